@@ -1,0 +1,84 @@
+using Jetwake.Platform;
+
+namespace Jetwake.Desktop;
+
+/// <summary>
+/// One run of the game: the data folder, the log, the store, the services and the engine with the
+/// game's scenes registered and the first scene open.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly List<IDisposable> _owned = new();
+
+    private GameSession(Engine engine, string dataDir) { Engine = engine; DataDir = dataDir; }
+
+    public Engine Engine { get; }
+    public string DataDir { get; }
+
+    public static GameSession? Start(Options options, out string? error)
+    {
+        error = null;
+        string dataDir = Path.GetFullPath(options.DataDir ?? Options.DefaultDataDir());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot create the data folder {dataDir}: {e.Message}";
+            return null;
+        }
+
+        Log.ClearSinks();
+        var logSink = new FileLogSink(Path.Combine(dataDir, "jetwake.log"), echoToStderr: true);
+        Log.AddSink(logSink);
+        Log.Write($"Jetwake starting {DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss'Z'}");
+
+        Application.DataDir = dataDir;
+        GameRandom.Reseed(options.Seed ?? Environment.TickCount);
+        Jetwake.GameSettings.Autopilot = options.Autopilot;
+        Jetwake.GameSettings.Headless = options.Headless;
+        Jetwake.GameSettings.QuitAfterRace = options.Headless && options.Autopilot && options.Frames is null;
+
+        var engine = new Engine(new ScriptedInput());
+        var session = new GameSession(engine, dataDir);
+        session._owned.Add(logSink);
+        PreferenceStore.Backing = new FilePreferences(Path.Combine(dataDir, "prefs.json"));
+
+        Services.ResetToNull();
+        var analytics = new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"));
+        session._owned.Add(analytics);
+        Services.Analytics = analytics;
+        Services.ServerUrl = options.Offline ? "" : (options.Server ?? "").TrimEnd('/');
+        DesktopServices.Install(session, options);
+
+        Jetwake.JetwakeGame.RegisterScenes();
+        string first = options.Scene ?? Jetwake.JetwakeGame.FirstScene;
+        if (!SceneManager.IsRegistered(first))
+        {
+            error = $"--scene: unknown scene \"{first}\" (scenes: {string.Join(", ", Jetwake.JetwakeGame.SceneNames)})";
+            session.Dispose();
+            return null;
+        }
+        session._firstScene = first;
+        return session;
+    }
+
+    private string _firstScene = Jetwake.JetwakeGame.FirstScene;
+
+    /// <summary>Opens the first scene (after the host has set the screen size and devices).</summary>
+    public void OpenFirstScene() => Engine.LoadSceneNow(_firstScene);
+
+    public void Own(IDisposable d) => _owned.Add(d);
+
+    public int RunWindow(Options options) => WindowRunner.Run(this, options);
+
+    public void Dispose()
+    {
+        for (int i = _owned.Count - 1; i >= 0; i--)
+        {
+            try { _owned[i].Dispose(); } catch { /* closing down */ }
+        }
+        _owned.Clear();
+    }
+}

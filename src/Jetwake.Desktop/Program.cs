@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Jetwake.Platform;
+
+namespace Jetwake.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = Options.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Jetwake: {error}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        if (!options.Headless && string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            Console.Error.WriteLine("Jetwake: no display; run it under a display server (xvfb-run -a dotnet run --project src/Jetwake.Desktop) or with --headless");
+            return 2;
+        }
+        using var session = GameSession.Start(options, out var startError);
+        if (session is null)
+        {
+            Console.Error.WriteLine($"Jetwake: {startError}");
+            return 2;
+        }
+        if (options.Headless) session.OpenFirstScene();
+        return options.Headless ? HeadlessRunner.Run(session, options) : session.RunWindow(options);
+    }
+}
+
+/// <summary>Runs the game without a window, exactly 1/60 s a frame.</summary>
+public static class HeadlessRunner
+{
+    public static int Run(GameSession session, Options options)
+    {
+        var engine = session.Engine;
+        var stats = options.Stats ? new FrameStats() : null;
+        var sw = new Stopwatch();
+        long frames = 0;
+        while (!engine.HasQuit && (options.Frames is null || frames < options.Frames))
+        {
+            sw.Restart();
+            engine.Frame(HeadlessHost.FrameTime);
+            stats?.Add(sw.Elapsed.TotalMilliseconds, 0, 0);
+            frames++;
+        }
+        engine.Shutdown();
+        if (stats is not null) Console.WriteLine(stats.Line(withParts: false));
+        return 0;
+    }
+}
