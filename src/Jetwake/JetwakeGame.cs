@@ -12,5 +12,6 @@ public static class JetwakeGame
     public static void RegisterScenes()
     {
         SceneManager.Register("Selection", SelectionScene.Build);
+        RaceScenes.Register();
     }
 }
