@@ -32,13 +32,13 @@ public class cashSystem : Behaviour
     public void SubtractMoney(int SubtractToMoneys)
     {
         Money = PreferenceStore.getInt("PlayerMoney", Money);
-        int result = SaturatingAdd(Money, SubtractToMoneys == int.MinValue ? int.MaxValue : -SubtractToMoneys);
+        long result = (long)Money - SubtractToMoneys;
         if (result < 0)
         {
             Log.Write("we dont have a money");
             return;
         }
-        Money = result;
+        Money = result > int.MaxValue ? int.MaxValue : (int)result;
         PreferenceStore.setInt("PlayerMoney", Money);
         ShowStoredBalance();
     }
