@@ -1,4 +1,5 @@
 using Jetwake.Platform;
+using Jetwake.Platform.Vehicles;
 
 namespace Jetwake;
 
@@ -42,7 +43,7 @@ public partial class JetskiSelection
 
     public void TitlControl()
     {
-        SetMobileControl(tilt: true);
+        VehicleSettings.Instance.MobileControl = MobileControlMode.Tilt;
         PreferenceStore.setInt("ControlType", 0);
         tiltcontrolimg.SetActive(true);
         arrowcontrolimg.SetActive(false);
@@ -50,15 +51,11 @@ public partial class JetskiSelection
 
     public void ArrowControl()
     {
-        SetMobileControl(tilt: false);
+        VehicleSettings.Instance.MobileControl = MobileControlMode.Touch;
         PreferenceStore.setInt("ControlType", 1);
         tiltcontrolimg.SetActive(false);
         arrowcontrolimg.SetActive(true);
     }
-
-    // GAP(vehicles): sets the vehicle package's process-wide mobile control mode (tilt or touch) once
-    // its settings object is in the platform.
-    private static void SetMobileControl(bool tilt) { _ = tilt; }
 
     /// <summary>Called by the privacy tick after it has switched the check mark.</summary>
     public void privacyPolicy()

@@ -1,4 +1,5 @@
 using Jetwake.Platform;
+using Jetwake.Platform.Vehicles;
 
 namespace Jetwake.Tests.Menu;
 
@@ -63,10 +64,12 @@ public class FlowTests
     {
         using var f = new MenuFixture().Start();
         f.Menu.TitlControl();
+        Assert.Equal(MobileControlMode.Tilt, VehicleSettings.Instance.MobileControl);
         Assert.Equal(0, MenuFixture.Stored("ControlType"));
         Assert.True(f.Shown("Canvas/TiltOn"));
         Assert.False(f.Shown("Canvas/ArrowsOn"));
         f.Menu.ArrowControl();
+        Assert.Equal(MobileControlMode.Touch, VehicleSettings.Instance.MobileControl);
         Assert.Equal(1, MenuFixture.Stored("ControlType"));
         Assert.False(f.Shown("Canvas/TiltOn"));
         Assert.True(f.Shown("Canvas/ArrowsOn"));
