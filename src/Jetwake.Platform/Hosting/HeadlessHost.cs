@@ -94,6 +94,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        // The host's scene is over: statics its behaviours published stop counting as live.
+        Engine.ActiveScene.IsLoaded = false;
         Platform.Log.RemoveSink(Log);
     }
 }
