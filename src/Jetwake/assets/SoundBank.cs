@@ -75,7 +75,7 @@ public static class SoundBank
 
     /// <summary>
     /// Puts a sound manager on <paramref name="obj"/>: a music source, an effect source and every cue's clip,
-    /// as a scene's inspector would. Sliders, when the scene has them, are bound by the caller.
+    /// as the scene's data would. Sliders, when the scene has them, are bound by the caller.
     /// </summary>
     public static SoundManager AddSoundManager(SceneObject obj, Slider? musicSlider = null, Slider? soundSlider = null)
     {
