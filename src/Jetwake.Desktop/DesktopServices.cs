@@ -9,5 +9,6 @@ public static class DesktopServices
     {
         Services.Network = new FixedNetworkStatus(options.Offline || Services.ServerUrl.Length == 0
             ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork);
+        Services.Review = new OverlayReviewService();
     }
 }
