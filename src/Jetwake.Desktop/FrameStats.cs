@@ -30,9 +30,10 @@ public sealed class FrameStats
         _drawMs.Add(drawMs);
         _presentMs.Add(presentMs);
         _frameMs.Add(updateMs + drawMs + presentMs);
-        if ((_frameMs.Count & 63) == 0) SampleRss();
     }
 
+    // The process's peak resident size is kept by the system, so one reading at the end suffices (reading
+    // it allocates, which would show in the per-frame figure).
     private void SampleRss()
     {
         using var p = Process.GetCurrentProcess();

@@ -1,0 +1,459 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jetwake.Platform;
+using RL = Raylib_cs;
+
+namespace Jetwake.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame of the engine into the window's back buffer: the sky, the 3D view through the main
+/// camera (meshes, water, particles, world-space cards), the screen-space canvases of the active scene and
+/// of the overlay, then the immediate-mode GUI labels. The caller begins and presents the frame.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private struct Draw
+    {
+        public MeshRenderer Renderer;
+        public GpuMesh Mesh;
+        public int SubMesh;
+        public float Distance;
+    }
+
+    private sealed class FarFirst : IComparer<Draw>
+    {
+        public int Compare(Draw a, Draw b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    private sealed class WorldCard
+    {
+        public Canvas Canvas = null!;
+        public RL.RenderTexture2D Target;
+        public int Width, Height;
+        public bool Visible;
+    }
+
+    private static readonly Material DefaultMaterial = new("default", Color.FromRgb(0xB0B0B0));
+    private static readonly IComparer<Draw> FarFirstComparer = new FarFirst();
+
+    private readonly MeshCache _meshes = new();
+    private readonly TextureCache _textures = new();
+    private readonly TextDrawer _text;
+    private readonly UiPainter _ui;
+    private readonly ParticleRenderer _particles;
+    private readonly List<WorldCard> _cards = new();
+    private Draw[] _transparent = new Draw[256];
+    private int _transparentCount;
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    private RL.Shader _lit, _water, _sky;
+    private RL.Material _litMat, _waterMat;
+    private RL.Texture2D _white;
+    private LitLocations _litLoc;
+    private LitLocations _waterLoc;
+    private int _waterTimeLoc, _waterHeightLoc, _waterSkyLoc, _waterTimeLocVs;
+    private SkyLocations _skyLoc;
+    private float _lastGloss = float.NaN, _lastUnlit = float.NaN;
+    private int _frame;
+
+    private struct LitLocations
+    {
+        public int SunDir, SunColor, Ambient, FogColor, FogRange, ViewPos, Gloss, Unlit;
+    }
+
+    private struct SkyLocations
+    {
+        public int ScreenSize, Right, Up, Forward, TanHalf, Top, Horizon, Fog, SunDir, SunColor;
+    }
+
+    public RaylibRenderer()
+    {
+        _text = new TextDrawer();
+        _ui = new UiPainter(_text, _textures);
+        _particles = new ParticleRenderer();
+
+        _lit = RL.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _water = RL.Raylib.LoadShaderFromMemory(ShaderSources.WaterVertex, ShaderSources.WaterFragment);
+        _sky = RL.Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        ShadersOk = RL.Raylib.IsShaderValid(_lit) && RL.Raylib.IsShaderValid(_water) && RL.Raylib.IsShaderValid(_sky);
+        if (!ShadersOk) Log.Error("Renderer: a shader did not compile; drawing with the plain one");
+
+        _litLoc = Locations(_lit);
+        _waterLoc = Locations(_water);
+        _waterTimeLoc = RL.Raylib.GetShaderLocation(_water, "time");
+        _waterTimeLocVs = _waterTimeLoc;
+        _waterHeightLoc = RL.Raylib.GetShaderLocation(_water, "waveHeight");
+        _waterSkyLoc = RL.Raylib.GetShaderLocation(_water, "skyColor");
+        _skyLoc = new SkyLocations
+        {
+            ScreenSize = RL.Raylib.GetShaderLocation(_sky, "screenSize"),
+            Right = RL.Raylib.GetShaderLocation(_sky, "camRight"),
+            Up = RL.Raylib.GetShaderLocation(_sky, "camUp"),
+            Forward = RL.Raylib.GetShaderLocation(_sky, "camForward"),
+            TanHalf = RL.Raylib.GetShaderLocation(_sky, "tanHalf"),
+            Top = RL.Raylib.GetShaderLocation(_sky, "skyTop"),
+            Horizon = RL.Raylib.GetShaderLocation(_sky, "skyHorizon"),
+            Fog = RL.Raylib.GetShaderLocation(_sky, "fogColor"),
+            SunDir = RL.Raylib.GetShaderLocation(_sky, "sunDir"),
+            SunColor = RL.Raylib.GetShaderLocation(_sky, "sunColor"),
+        };
+
+        _litMat = RL.Raylib.LoadMaterialDefault();
+        _white = _litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Texture;
+        if (RL.Raylib.IsShaderValid(_lit)) _litMat.Shader = _lit;
+        _waterMat = RL.Raylib.LoadMaterialDefault();
+        if (RL.Raylib.IsShaderValid(_water)) _waterMat.Shader = _water;
+    }
+
+    public bool ShadersOk { get; }
+
+    public string? FontPath => _text.FontPath;
+
+    /// <summary>Milliseconds the last <see cref="Render"/> took (issuing the drawing, not waiting for it).</summary>
+    public double LastDrawMs { get; private set; }
+
+    public int LastDrawCalls { get; private set; }
+
+    private static LitLocations Locations(RL.Shader s) => new()
+    {
+        SunDir = RL.Raylib.GetShaderLocation(s, "sunDir"),
+        SunColor = RL.Raylib.GetShaderLocation(s, "sunColor"),
+        Ambient = RL.Raylib.GetShaderLocation(s, "ambient"),
+        FogColor = RL.Raylib.GetShaderLocation(s, "fogColor"),
+        FogRange = RL.Raylib.GetShaderLocation(s, "fogRange"),
+        ViewPos = RL.Raylib.GetShaderLocation(s, "viewPos"),
+        Gloss = RL.Raylib.GetShaderLocation(s, "gloss"),
+        Unlit = RL.Raylib.GetShaderLocation(s, "unlit"),
+    };
+
+    public void Render(Engine engine)
+    {
+        long start = Stopwatch.GetTimestamp();
+        _frame++;
+        LastDrawCalls = 0;
+        var env = engine.ActiveScene.Environment;
+        int w = engine.ScreenWidth, h = engine.ScreenHeight;
+
+        _particles.Simulate(engine.Registry, engine.Clock.DeltaTime, _frame);
+        var cam = engine.Registry.MainCamera();
+        // Cards first: their pictures are drawn into textures before the window's picture starts.
+        PaintWorldCards(engine, cam);
+
+        RL.Raylib.ClearBackground(ColorConv.ToRl(env.SkyHorizon));
+        if (cam is null)
+        {
+            RL.Raylib.DrawRectangleGradientV(0, 0, w, h, ColorConv.ToRl(env.SkyTop), ColorConv.ToRl(env.SkyHorizon));
+        }
+        else
+        {
+            var camPos = cam.Transform.Position;
+            var camRot = cam.Transform.Rotation;
+            var forward = Vector3.Transform(MathUtil.Forward, camRot);
+            var up = Vector3.Transform(MathUtil.Up, camRot);
+            var right = Vector3.Transform(MathUtil.Right, camRot);
+            float aspect = h > 0 ? w / (float)h : 1f;
+            float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
+            float near = MathF.Max(0.01f, cam.Near);
+            float far = MathF.Max(near + 0.1f, cam.Far);
+            DrawSky(env, right, up, forward, fov, aspect);
+
+            var camera = new RL.Camera3D(camPos, camPos + forward, up, fov, RL.CameraProjection.Perspective);
+            BuildFrustum(camPos, forward, up, fov, aspect, near, far);
+            RL.Rlgl.SetClipPlanes(near, far);
+            RL.Raylib.BeginMode3D(camera);
+            SetFrameUniforms(env, camPos, (float)engine.Clock.RealTimeSinceStartupD);
+            RL.Rlgl.DisableBackfaceCulling();
+            DrawMeshes(engine.Registry, camPos);
+            // Transparent surfaces, spray and cards: tested against depth, not written to it.
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.DisableDepthMask();
+            DrawTransparent();
+            _particles.Draw(engine.Registry, right, up);
+            DrawWorldCards(camera, camPos, up);
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.EnableBackfaceCulling();
+            RL.Raylib.EndMode3D();
+        }
+
+        // Screen-space canvases, lowest sort order first; the overlay's come last.
+        var canvases = engine.Ui.SortedScreenCanvases();
+        float scale = engine.Ui.Scale;
+        for (int i = 0; i < canvases.Count; i++)
+            _ui.DrawCanvas(canvases[i], engine.Ui.CanvasRect(canvases[i]), scale, _frame);
+
+        var commands = engine.Gui.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            _text.Draw(c.Text, c.Rect, c.FontSize, c.Alignment, c.Color, shadow: false);
+        }
+
+        _meshes.Sweep(_frame);
+        _textures.Sweep(_frame);
+        LastDrawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    // ---- sky ----
+
+    private void DrawSky(SceneEnvironment env, Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect)
+    {
+        if (!RL.Raylib.IsShaderValid(_sky))
+        {
+            RL.Raylib.DrawRectangleGradientV(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), ColorConv.ToRl(env.SkyTop), ColorConv.ToRl(env.SkyHorizon));
+            return;
+        }
+        float tanY = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
+        SetVec2(_sky, _skyLoc.ScreenSize, new Vector2(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight()));
+        SetVec3(_sky, _skyLoc.Right, right);
+        SetVec3(_sky, _skyLoc.Up, up);
+        SetVec3(_sky, _skyLoc.Forward, forward);
+        SetVec2(_sky, _skyLoc.TanHalf, new Vector2(tanY * aspect, tanY));
+        SetVec3(_sky, _skyLoc.Top, ColorConv.Rgb(env.SkyTop));
+        SetVec3(_sky, _skyLoc.Horizon, ColorConv.Rgb(env.SkyHorizon));
+        SetVec3(_sky, _skyLoc.Fog, ColorConv.Rgb(env.FogColor));
+        SetVec3(_sky, _skyLoc.SunDir, TowardSun(env));
+        SetVec3(_sky, _skyLoc.SunColor, ColorConv.Rgb(env.SunColor));
+        RL.Raylib.BeginShaderMode(_sky);
+        RL.Raylib.DrawRectangle(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), RL.Color.White);
+        RL.Raylib.EndShaderMode();
+    }
+
+    private static Vector3 TowardSun(SceneEnvironment env)
+    {
+        var d = -env.SunDirection;
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitY;
+    }
+
+    // ---- meshes ----
+
+    private void SetFrameUniforms(SceneEnvironment env, Vector3 camPos, float time)
+    {
+        var sun = TowardSun(env);
+        for (int k = 0; k < 2; k++)
+        {
+            var s = k == 0 ? _lit : _water;
+            var loc = k == 0 ? _litLoc : _waterLoc;
+            SetVec3(s, loc.SunDir, sun);
+            SetVec3(s, loc.SunColor, ColorConv.Rgb(env.SunColor));
+            SetVec3(s, loc.Ambient, ColorConv.Rgb(env.Ambient));
+            SetVec3(s, loc.FogColor, ColorConv.Rgb(env.FogColor));
+            SetVec2(s, loc.FogRange, new Vector2(env.FogStart, env.FogEnd));
+            SetVec3(s, loc.ViewPos, camPos);
+        }
+        SetFloat(_water, _waterTimeLocVs, time);
+        SetFloat(_water, _waterHeightLoc, 0.12f);
+        SetVec3(_water, _waterSkyLoc, ColorConv.Rgb(env.SkyHorizon));
+        _lastGloss = float.NaN;
+        _lastUnlit = float.NaN;
+    }
+
+    private void DrawMeshes(ComponentRegistry registry, Vector3 camPos)
+    {
+        _transparentCount = 0;
+        var renderers = registry.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mr = renderers[i];
+            var mesh = mr.Mesh;
+            if (mesh is null || mesh.Vertices.Length == 0 || !mr.IsActiveAndEnabled || !mr.Owner.Scene.IsLoaded) continue;
+            var world = mr.Transform.LocalToWorld;
+            if (!Visible(mesh.Bounds, world, out float distance, camPos)) continue;
+            var gpu = _meshes.Get(mesh, _frame);
+            var mats = mr.SharedMaterials;
+            for (int s = 0; s < gpu.SubMeshes.Length; s++)
+            {
+                var material = mats.Count == 0 ? DefaultMaterial : mats[Math.Min(s, mats.Count - 1)];
+                if (material.Transparent)
+                {
+                    if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                    _transparent[_transparentCount++] = new Draw { Renderer = mr, Mesh = gpu, SubMesh = s, Distance = distance };
+                    continue;
+                }
+                DrawSubMesh(gpu, s, material, world);
+            }
+        }
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparentCount == 0) return;
+        Array.Sort(_transparent, 0, _transparentCount, FarFirstComparer);
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var d = ref _transparent[i];
+            var mats = d.Renderer.SharedMaterials;
+            var material = mats.Count == 0 ? DefaultMaterial : mats[Math.Min(d.SubMesh, mats.Count - 1)];
+            DrawSubMesh(d.Mesh, d.SubMesh, material, d.Renderer.Transform.LocalToWorld);
+            d.Renderer = null!;
+            d.Mesh = null!;
+        }
+    }
+
+    private void DrawSubMesh(GpuMesh gpu, int subMesh, Material material, Matrix4x4 world)
+    {
+        var chunks = gpu.SubMeshes[subMesh];
+        if (chunks.Length == 0) return;
+        bool water = material.Kind == MaterialKind.Water;
+        var mat = water ? _waterMat : _litMat;
+        if (!water)
+        {
+            float gloss = material.Gloss;
+            float unlit = material.Kind == MaterialKind.Unlit ? 1f : 0f;
+            if (gloss != _lastGloss) { SetFloat(_lit, _litLoc.Gloss, gloss); _lastGloss = gloss; }
+            if (unlit != _lastUnlit) { SetFloat(_lit, _litLoc.Unlit, unlit); _lastUnlit = unlit; }
+        }
+        ref var map = ref mat.Maps[(int)RL.MaterialMapIndex.Albedo];
+        map.Color = ColorConv.ToRl(material.Color);
+        map.Texture = material.Texture is null ? _white : _textures.Get(material.Texture, _frame);
+        // The drawing library takes column-major matrices: the transpose of ours.
+        var transform = Matrix4x4.Transpose(world);
+        for (int c = 0; c < chunks.Length; c++)
+        {
+            RL.Raylib.DrawMesh(chunks[c], mat, transform);
+            LastDrawCalls++;
+        }
+    }
+
+    // ---- culling ----
+
+    private void BuildFrustum(Vector3 pos, Vector3 forward, Vector3 up, float fovDeg, float aspect, float near, float far)
+    {
+        var view = Matrix4x4.CreateLookAt(pos, pos + forward, up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovDeg * MathUtil.Deg2Rad, aspect, near, far);
+        var m = view * proj;
+        // Rows of clip = v * m are the columns of m.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = Normalize(c4 + c1);
+        _planes[1] = Normalize(c4 - c1);
+        _planes[2] = Normalize(c4 + c2);
+        _planes[3] = Normalize(c4 - c2);
+        _planes[4] = Normalize(c3);
+        _planes[5] = Normalize(c4 - c3);
+    }
+
+    private static Vector4 Normalize(Vector4 p)
+    {
+        float len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 0 ? p / len : p;
+    }
+
+    private bool Visible(Bounds b, Matrix4x4 world, out float distance, Vector3 camPos)
+    {
+        var center = Vector3.Transform(b.Center, world);
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        float radius = (b.Size * 0.5f).Length() * MathF.Max(sx, MathF.Max(sy, sz));
+        distance = Vector3.Distance(center, camPos);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+
+    // ---- world-space cards ----
+
+    private void PaintWorldCards(Engine engine, Camera? cam)
+    {
+        var canvases = engine.Ui.Canvases;
+        // Forget the cards of canvases that are gone.
+        for (int i = _cards.Count - 1; i >= 0; i--)
+        {
+            if (!_cards[i].Canvas.IsDestroyed && _cards[i].Canvas.Owner.Scene.IsLoaded) continue;
+            RL.Raylib.UnloadRenderTexture(_cards[i].Target);
+            _cards[i] = _cards[^1];
+            _cards.RemoveAt(_cards.Count - 1);
+        }
+        for (int i = 0; i < _cards.Count; i++) _cards[i].Visible = false;
+        if (cam is null) return;
+        var camPos = cam.Transform.Position;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.WorldSpace || !c.IsActiveAndEnabled || !c.Owner.Scene.IsLoaded) continue;
+            if (Vector3.Distance(c.Transform.Position, camPos) > c.MaxDistance) continue;
+            var card = CardFor(c);
+            if (card is null) continue;
+            RL.Raylib.BeginTextureMode(card.Target);
+            RL.Raylib.ClearBackground(new RL.Color((byte)0, (byte)0, (byte)0, (byte)0));
+            _ui.DrawCanvas(c, engine.Ui.CanvasRect(c), 1f, _frame);
+            RL.Raylib.EndTextureMode();
+            card.Visible = true;
+        }
+    }
+
+    private WorldCard? CardFor(Canvas c)
+    {
+        int w = Math.Clamp((int)MathF.Ceiling(c.WorldSize.X), 1, 2048);
+        int h = Math.Clamp((int)MathF.Ceiling(c.WorldSize.Y), 1, 2048);
+        for (int i = 0; i < _cards.Count; i++)
+        {
+            var card = _cards[i];
+            if (card.Canvas != c) continue;
+            if (card.Width == w && card.Height == h) return card;
+            RL.Raylib.UnloadRenderTexture(card.Target);
+            card.Target = LoadCardTarget(w, h);
+            card.Width = w; card.Height = h;
+            return card;
+        }
+        var created = new WorldCard { Canvas = c, Target = LoadCardTarget(w, h), Width = w, Height = h };
+        _cards.Add(created);
+        return created;
+    }
+
+    private static RL.RenderTexture2D LoadCardTarget(int w, int h)
+    {
+        var rt = RL.Raylib.LoadRenderTexture(w, h);
+        RL.Raylib.SetTextureFilter(rt.Texture, RL.TextureFilter.Bilinear);
+        return rt;
+    }
+
+    private void DrawWorldCards(RL.Camera3D camera, Vector3 camPos, Vector3 camUp)
+    {
+        for (int i = 0; i < _cards.Count; i++)
+        {
+            var card = _cards[i];
+            if (!card.Visible) continue;
+            var c = card.Canvas;
+            var size = new Vector2(card.Width, card.Height) * c.WorldScale;
+            var src = new RL.Rectangle(0, 0, card.Width, -card.Height);
+            RL.Raylib.DrawBillboardPro(camera, card.Target.Texture, src, c.Transform.Position, Vector3.UnitY, size, size * 0.5f, 0f, RL.Color.White);
+        }
+    }
+
+    // ---- uniforms ----
+
+    private static void SetFloat(RL.Shader s, int loc, float v)
+    {
+        if (loc >= 0) RL.Raylib.SetShaderValue(s, loc, &v, RL.ShaderUniformDataType.Float);
+    }
+
+    private static void SetVec2(RL.Shader s, int loc, Vector2 v)
+    {
+        if (loc >= 0) RL.Raylib.SetShaderValue(s, loc, &v, RL.ShaderUniformDataType.Vec2);
+    }
+
+    private static void SetVec3(RL.Shader s, int loc, Vector3 v)
+    {
+        if (loc >= 0) RL.Raylib.SetShaderValue(s, loc, &v, RL.ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _cards.Count; i++) RL.Raylib.UnloadRenderTexture(_cards[i].Target);
+        _cards.Clear();
+        _meshes.UnloadAll();
+        _textures.UnloadAll();
+        _particles.Dispose();
+        _text.Dispose();
+        if (RL.Raylib.IsShaderValid(_lit)) RL.Raylib.UnloadShader(_lit);
+        if (RL.Raylib.IsShaderValid(_water)) RL.Raylib.UnloadShader(_water);
+        if (RL.Raylib.IsShaderValid(_sky)) RL.Raylib.UnloadShader(_sky);
+    }
+}

@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Jetwake.Platform;
+using RL = Raylib_cs;
+
+namespace Jetwake.Desktop.Rendering;
+
+/// <summary>
+/// Draws UI text with the system's sans font (found through fontconfig), loaded at a few sizes with the
+/// Latin-1 letters, else with the drawing library's own font. Text goes through a reused UTF-8 buffer.
+/// </summary>
+internal sealed unsafe class TextDrawer : IDisposable
+{
+    private static readonly int[] BaseSizes = { 18, 36, 72 };
+    private const float LineHeight = 1.18f;
+
+    private readonly RL.Font[] _fonts;
+    private readonly bool _ownsFonts;
+    private byte[] _utf8 = new byte[1024];
+
+    public TextDrawer()
+    {
+        FontPath = FindSystemFont();
+        _fonts = new RL.Font[BaseSizes.Length];
+        if (FontPath is not null)
+        {
+            var codepoints = LatinCodepoints();
+            bool ok = true;
+            for (int i = 0; i < BaseSizes.Length && ok; i++)
+            {
+                _fonts[i] = RL.Raylib.LoadFontEx(FontPath, BaseSizes[i], codepoints, codepoints.Length);
+                ok = _fonts[i].Texture.Id != 0 && _fonts[i].GlyphCount > 0;
+                if (ok)
+                {
+                    fixed (RL.Texture2D* t = &_fonts[i].Texture) RL.Raylib.GenTextureMipmaps(t);
+                    RL.Raylib.SetTextureFilter(_fonts[i].Texture, RL.TextureFilter.Trilinear);
+                }
+            }
+            if (ok) { _ownsFonts = true; return; }
+            for (int i = 0; i < BaseSizes.Length; i++)
+                if (_fonts[i].Texture.Id != 0) RL.Raylib.UnloadFont(_fonts[i]);
+            Log.Write($"Font: could not load {FontPath}; using the built-in font");
+            FontPath = null;
+        }
+        var builtIn = RL.Raylib.GetFontDefault();
+        for (int i = 0; i < _fonts.Length; i++) _fonts[i] = builtIn;
+    }
+
+    /// <summary>The TTF in use, or null for the built-in font.</summary>
+    public string? FontPath { get; private set; }
+
+    /// <summary>Printable ASCII, Latin-1 and a few typographic marks.</summary>
+    internal static int[] LatinCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        return list.ToArray();
+    }
+
+    /// <summary>The file fontconfig names for "sans-serif", when it exists and is a TrueType or OpenType file.</summary>
+    internal static string? FindSystemFont()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", "-f %{file} sans-serif")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            string path = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            if (path.Length == 0 || !File.Exists(path)) return null;
+            string ext = Path.GetExtension(path).ToLowerInvariant();
+            return ext is ".ttf" or ".otf" ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private RL.Font Pick(float size)
+    {
+        for (int i = 0; i < BaseSizes.Length; i++)
+            if (BaseSizes[i] >= size * 0.9f) return _fonts[i];
+        return _fonts[^1];
+    }
+
+    private static float Spacing(float size) => MathF.Max(0f, size * 0.02f);
+
+    /// <summary>Width and height of a text at a pixel size (all lines, no wrapping).</summary>
+    public Vector2 Measure(string text, float size)
+    {
+        int n = Encode(text);
+        var font = Pick(size);
+        float w = 0;
+        int lines = 0;
+        fixed (byte* buf = _utf8)
+        {
+            int start = 0;
+            while (start <= n)
+            {
+                int end = IndexOfNewline(buf, start, n);
+                w = MathF.Max(w, MeasureRange(font, buf, start, end, size));
+                lines++;
+                start = end + 1;
+            }
+        }
+        return new Vector2(w, lines * size * LineHeight);
+    }
+
+    /// <summary>Draws a text inside a rectangle: aligned, wrapped at spaces when a line is too wide.</summary>
+    public void Draw(string text, RectF rect, float size, TextAlign align, Color color, bool shadow)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1f || color.A <= 0.001f) return;
+        int n = Encode(text);
+        var font = Pick(size);
+        float spacing = Spacing(size);
+        float lineH = size * LineHeight;
+        var tint = ColorConv.ToRl(color);
+        var shadowTint = new RL.Color((byte)0, (byte)0, (byte)0, ColorConv.ToByte(color.A * 0.45f));
+        float shadowOffset = MathF.Max(1f, size / 16f);
+        fixed (byte* buf = _utf8)
+        {
+            // First pass counts the wrapped lines, so vertical alignment knows the block's height.
+            int lines = Layout(font, buf, n, size, rect.Width, draw: false, default, 0, align, tint, shadowTint, 0);
+            float blockH = lines * lineH;
+            float y = VerticalPosition(align) switch
+            {
+                0 => rect.Y,
+                1 => rect.Y + (rect.Height - blockH) * 0.5f,
+                _ => rect.Bottom - blockH,
+            };
+            Layout(font, buf, n, size, rect.Width, draw: true, rect, y, align, tint, shadow ? shadowTint : default, shadow ? shadowOffset : 0);
+        }
+        _ = spacing;
+    }
+
+    private int Layout(RL.Font font, byte* buf, int n, float size, float maxWidth, bool draw, RectF rect, float y,
+        TextAlign align, RL.Color tint, RL.Color shadowTint, float shadowOffset)
+    {
+        int lines = 0;
+        float lineH = size * LineHeight;
+        int start = 0;
+        while (start <= n)
+        {
+            int end = IndexOfNewline(buf, start, n);
+            // Greedy wrapping inside [start, end).
+            int s = start;
+            while (true)
+            {
+                int cut = end;
+                float w = MeasureRange(font, buf, s, cut, size);
+                if (w > maxWidth && maxWidth > 0)
+                {
+                    int best = -1;
+                    for (int i = s + 1; i < end; i++)
+                    {
+                        if (buf[i] != (byte)' ') continue;
+                        if (MeasureRange(font, buf, s, i, size) <= maxWidth) best = i;
+                        else break;
+                    }
+                    if (best > 0) { cut = best; w = MeasureRange(font, buf, s, cut, size); }
+                }
+                if (draw) DrawRange(font, buf, s, cut, size, w, rect, y + lines * lineH, align, tint, shadowTint, shadowOffset);
+                lines++;
+                if (cut >= end) break;
+                s = cut + 1; // skip the space we broke at
+            }
+            start = end + 1;
+        }
+        return lines;
+    }
+
+    private static int VerticalPosition(TextAlign a) => a switch
+    {
+        TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => 0,
+        TextAlign.Left or TextAlign.Center or TextAlign.Right => 1,
+        _ => 2,
+    };
+
+    private static int HorizontalPosition(TextAlign a) => a switch
+    {
+        TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => 0,
+        TextAlign.Top or TextAlign.Center or TextAlign.Bottom => 1,
+        _ => 2,
+    };
+
+    private static void DrawRange(RL.Font font, byte* buf, int start, int end, float size, float width, RectF rect, float y,
+        TextAlign align, RL.Color tint, RL.Color shadowTint, float shadowOffset)
+    {
+        if (end <= start) return;
+        float x = HorizontalPosition(align) switch
+        {
+            0 => rect.X,
+            1 => rect.X + (rect.Width - width) * 0.5f,
+            _ => rect.Right - width,
+        };
+        // Whole pixels keep small glyphs crisp.
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y + size * 0.04f));
+        byte saved = buf[end];
+        buf[end] = 0;
+        if (shadowOffset > 0) RL.Raylib.DrawTextEx(font, (sbyte*)(buf + start), pos + new Vector2(shadowOffset, shadowOffset), size, Spacing(size), shadowTint);
+        RL.Raylib.DrawTextEx(font, (sbyte*)(buf + start), pos, size, Spacing(size), tint);
+        buf[end] = saved;
+    }
+
+    private static float MeasureRange(RL.Font font, byte* buf, int start, int end, float size)
+    {
+        if (end <= start) return 0;
+        byte saved = buf[end];
+        buf[end] = 0;
+        float w = RL.Raylib.MeasureTextEx(font, (sbyte*)(buf + start), size, Spacing(size)).X;
+        buf[end] = saved;
+        return w;
+    }
+
+    private static int IndexOfNewline(byte* buf, int start, int n)
+    {
+        for (int i = start; i < n; i++)
+            if (buf[i] == (byte)'\n') return i;
+        return n;
+    }
+
+    /// <summary>Writes the text as zero-terminated UTF-8 into the reused buffer; returns its byte count.</summary>
+    private int Encode(string text)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (need > _utf8.Length) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return n;
+    }
+
+    public void Dispose()
+    {
+        if (!_ownsFonts) return;
+        for (int i = 0; i < _fonts.Length; i++) RL.Raylib.UnloadFont(_fonts[i]);
+    }
+}
