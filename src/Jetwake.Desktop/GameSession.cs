@@ -53,6 +53,7 @@ public sealed class GameSession : IDisposable
         DesktopServices.Install(session, options);
 
         Jetwake.JetwakeGame.RegisterScenes();
+        if (Fixtures.WindowFixture.Enabled) Fixtures.WindowFixture.Register();
         string first = options.Scene ?? Jetwake.JetwakeGame.FirstScene;
         if (!SceneManager.IsRegistered(first))
         {
