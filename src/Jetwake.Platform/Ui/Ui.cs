@@ -97,6 +97,9 @@ public abstract class Selectable : ToggleableComponent
     /// <summary>The keyboard or gamepad focus is on this control.</summary>
     public bool Focused { get; internal set; }
 
+    /// <summary>Where the keys start when nothing on the screen has the focus (a panel's main action).</summary>
+    public bool DefaultFocus;
+
     public Color NormalColor = Color.White;
     public Color HighlightedColor = new(0.9f, 0.95f, 1f);
     public Color PressedColor = new(0.7f, 0.75f, 0.8f);

@@ -253,14 +253,18 @@ public sealed class UiSystem
 
     private Selectable? FirstFocus()
     {
-        // The top-left-most control of the topmost canvas.
+        // The top-left-most control of the topmost canvas, a default-focus one if it has any.
         Selectable? best = null;
         float bestScore = float.MaxValue;
         int topOrder = int.MinValue;
+        bool anyDefault = false;
         foreach (var (_, _, canvas) in _hitScratch) topOrder = Math.Max(topOrder, Order(canvas));
+        foreach (var (obj, _, canvas) in _hitScratch)
+            if (Order(canvas) == topOrder && obj.GetComponent<Selectable>()!.DefaultFocus) anyDefault = true;
         foreach (var (obj, rect, canvas) in _hitScratch)
         {
             if (Order(canvas) != topOrder) continue;
+            if (anyDefault && !obj.GetComponent<Selectable>()!.DefaultFocus) continue;
             float score = rect.Y * 4 + rect.X;
             if (score < bestScore) { bestScore = score; best = obj.GetComponent<Selectable>(); }
         }

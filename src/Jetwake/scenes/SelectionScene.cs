@@ -1,23 +1,54 @@
-using System.Numerics;
+using Jetwake.Assets;
 using Jetwake.Platform;
 
 namespace Jetwake;
 
-/// <summary>The menu: the first scene of the game.</summary>
+/// <summary>
+/// "Selection", the menu and the game's first scene: the garage on its turntable, the flag, craft, rider and
+/// level panels, the coin counter with its free-coins offer, the sound settings and the loading panel.
+/// It opens under the loading panel; the controller decides 3.8 s later whether the flag or craft panel follows.
+/// </summary>
 public static class SelectionScene
 {
+    /// <summary>Coins granted for one watched video.</summary>
+    public const int RewardCoins = 500;
+
     public static IEnumerable<float> Build(Scene scene)
     {
         var services = scene.Create("Services");
         services.AddComponent<AnalyticsManager>();
+        var menu = new JetskiSelection
+        {
+            Prices = CraftModels.CraftPrices,
+            CharPrices = CraftModels.OutfitPrices,
+            allMaterials = CraftModels.OutfitMaterials(),
+            rewardCoins = RewardCoins,
+        };
+        yield return 0.05f;
 
-        var canvasObj = scene.Create("Canvas");
-        canvasObj.Add(new Canvas { Navigable = true });
-        var coins = canvasObj.CreateChild("Coins");
-        coins.Add(UiRect.At(new Vector2(1, 0), new Vector2(-120, 40), new Vector2(200, 50)));
-        var label = coins.Add(new TextLabel("0") { FontSize = 32, Alignment = TextAlign.Right });
-        var wallet = services.Add(new cashSystem { MoneyText = label });
-        _ = wallet;
+        menu.jetskis = SelectionGarage.Build(scene);
+        menu.character = menu.jetskis;
+        yield return 0.6f;
+
+        // GAP(sound): the sound manager (menu music, clicks, the two volume sliders) joins here.
+        Action click = static () => { };
+        var panels = new SelectionPanels(scene, menu, click);
+        panels.BuildMainCanvas();
+        panels.BuildSettings();
+        menu.adCoinsPanel = panels.BuildFreeCoins(RewardCoins);
+        menu.LoadingPanel = panels.BuildLoading(out var bar, out var percent);
+        yield return 0.9f;
+
+        services.Add(new cashSystem { MoneyText = panels.CoinLabel });
+        services.Add(menu);
+        services.Add(new LoadingScreen
+        {
+            panel = menu.LoadingPanel,
+            bar = bar,
+            percent = percent,
+            menuCanvas = panels.Canvas.GetComponent<Canvas>()!,
+            menu = menu,
+        });
         yield return 1f;
     }
 }
