@@ -63,7 +63,7 @@ public partial class JetskiSelection : Behaviour
         CoinImagechar.Owner.SetActive(false);
         CallLater(nameof(FlagSelection), FlagDecisionDelay);
         UnlockLevel();
-        PlayMenuMusic();
+        SoundManager.PlaySound(NameOfSounds.BackgroundMusic);
         PreferenceStore.setInt("SelectedJetski", 0);
         PreferenceStore.setInt("character0", 1);
     }
@@ -74,10 +74,6 @@ public partial class JetskiSelection : Behaviour
         if (adCoinsPanel.ActiveSelf && Input.PointerDown) adCoinsPanel.SetActive(false);
         if (Input.GetKeyDown(Key.Escape)) Application.Quit();
     }
-
-    // GAP(sound): plays the menu music once the sound manager is in the game:
-    // SoundManager.PlaySound(NameOfSounds.BackgroundMusic).
-    private static void PlayMenuMusic() { }
 
     private static string Decimal(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

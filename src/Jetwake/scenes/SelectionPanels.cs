@@ -12,7 +12,7 @@ namespace Jetwake;
 /// </summary>
 internal sealed class SelectionPanels
 {
-    public static readonly string[] ThemeNames = { "Lagoon", "Fjord", "Harbour" };
+    public static readonly string[] ThemeNames = { "Lagoon", "Harbour", "Fjord" };
     private static readonly string[] StepNames = { "FLAG", "JET SKI", "RIDER", "LEVEL" };
 
     private readonly Scene _scene;

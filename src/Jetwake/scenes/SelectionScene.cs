@@ -30,15 +30,16 @@ public static class SelectionScene
         menu.character = menu.jetskis;
         yield return 0.6f;
 
-        // GAP(sound): the sound manager (menu music, clicks, the two volume sliders) joins here.
-        Action click = static () => { };
-        var panels = new SelectionPanels(scene, menu, click);
+        SoundManager? sound = null;
+        var panels = new SelectionPanels(scene, menu, () => sound?.PlayButtonClick());
         panels.BuildMainCanvas();
         panels.BuildSettings();
         menu.adCoinsPanel = panels.BuildFreeCoins(RewardCoins);
         menu.LoadingPanel = panels.BuildLoading(out var bar, out var percent);
         yield return 0.9f;
 
+        SoundBank.WarmUp();
+        sound = SoundBank.AddSoundManager(services, panels.MusicSlider, panels.SoundSlider);
         services.Add(new cashSystem { MoneyText = panels.CoinLabel });
         services.Add(menu);
         services.Add(new LoadingScreen
