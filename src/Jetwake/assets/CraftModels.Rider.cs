@@ -40,11 +40,11 @@ public static partial class CraftModels
             // Legs, in the suit.
             b.Slot = 1;
             b.Color = suitDark;
-            b.Capsule(RiderPose.Hip * m, RiderPose.Knee * m, 0.078f, 10, 2);
+            b.Capsule(RiderPose.Hip * m, RiderPose.Knee * m, 0.085f, 10, 2);
             b.Capsule(RiderPose.Knee * m, RiderPose.Ankle * m, 0.06f, 10, 2);
             // Arms: suit sleeves, bare-ish wrists.
             b.Color = suitLight;
-            b.Capsule(RiderPose.Shoulder * m, RiderPose.Elbow * m, 0.055f, 9, 2);
+            b.Capsule(RiderPose.Shoulder * m, RiderPose.Elbow * m, 0.06f, 9, 2);
             b.Color = suitDark;
             b.Capsule(RiderPose.Elbow * m, Vector3.Lerp(RiderPose.Elbow, RiderPose.Hand, 0.8f) * m, 0.045f, 9, 2);
             // Boots, gloves and knee pads.
@@ -66,7 +66,7 @@ public static partial class CraftModels
         b.Ellipsoid(RiderPose.Pelvis + new Vector3(0, 0.02f, 0), new Vector3(0.16f, 0.11f, 0.12f), 12, 6);
         b.Push(Matrix4x4.CreateFromQuaternion(lean) * Matrix4x4.CreateTranslation(mid));
         b.Color = suitLight;
-        b.Ellipsoid(new Vector3(0, 0.04f, 0), new Vector3(0.19f, 0.27f, 0.13f), 14, 8);
+        b.Ellipsoid(new Vector3(0, 0.04f, 0), new Vector3(0.19f, 0.27f, 0.145f), 14, 8);
         // The vest's belt.
         b.Slot = 0;
         b.Color = trim;

@@ -178,7 +178,8 @@ public static partial class CraftModels
             sections.Add(new[]
             {
                 new Vector2(W * 0.90f, C), new Vector2(W * 0.955f, s1), new Vector2(W * 0.98f, s2), new Vector2(W, G),
-                new Vector2(W * 0.86f, D), new Vector2(-W * 0.86f, D), new Vector2(-W, G), new Vector2(-W * 0.98f, s2),
+                new Vector2(W * 0.985f, G + 0.045f), new Vector2(W * 0.86f, D), new Vector2(-W * 0.86f, D),
+                new Vector2(-W * 0.985f, G + 0.045f), new Vector2(-W, G), new Vector2(-W * 0.98f, s2),
                 new Vector2(-W * 0.955f, s1), new Vector2(-W * 0.90f, C), new Vector2(-W * 0.48f, strakeY),
                 new Vector2(0, K), new Vector2(W * 0.48f, strakeY),
             });
@@ -186,8 +187,8 @@ public static partial class CraftModels
         var rubber = Color.FromRgb(0x1E2024);
         var strips = new[]
         {
-            style.Paint, style.Accent, style.Paint, rubber, style.Deck, rubber, style.Paint, style.Accent,
-            style.Paint, style.Bottom, style.Bottom.Scaled(0.85f), style.Bottom.Scaled(0.85f), style.Bottom,
+            style.Paint, style.Accent, style.Paint, rubber, style.Paint, style.Deck, style.Paint, rubber, style.Paint,
+            style.Accent, style.Paint, style.Bottom, style.Bottom.Scaled(0.85f), style.Bottom.Scaled(0.85f), style.Bottom,
         };
         b.Slot = 0;
         b.Color = style.Bottom;
@@ -245,8 +246,8 @@ public static partial class CraftModels
         if ((style.Extras & CraftExtras.Sponsons) != 0)
         {
             b.Color = style.Accent;
-            b.Box(new Vector3(hw * 0.98f, 0.1f, stern - 0.45f), new Vector3(0.06f, 0.06f, 0.7f), MathUtil.Euler(0, 0, 25));
-            b.Box(new Vector3(-hw * 0.98f, 0.1f, stern - 0.45f), new Vector3(0.06f, 0.06f, 0.7f), MathUtil.Euler(0, 0, -25));
+            b.Box(new Vector3(hw * 0.86f, 0.07f, stern - 0.55f), new Vector3(0.05f, 0.05f, 0.5f), MathUtil.Euler(0, 0, 30));
+            b.Box(new Vector3(-hw * 0.86f, 0.07f, stern - 0.55f), new Vector3(0.05f, 0.05f, 0.5f), MathUtil.Euler(0, 0, -30));
         }
         if ((style.Extras & CraftExtras.Intakes) != 0)
         {

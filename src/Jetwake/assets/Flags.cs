@@ -58,7 +58,11 @@ public static class Flags
             p.Polygon(new[] { new System.Numerics.Vector2(Width * 0.08f, Height / 2f), new System.Numerics.Vector2(Width / 2f, Height * 0.1f),
                 new System.Numerics.Vector2(Width * 0.92f, Height / 2f), new System.Numerics.Vector2(Width / 2f, Height * 0.9f) }, C(0xFFDF00));
             p.Disc(Width / 2f, Height / 2f, Height * 0.22f, C(0x002776));
-            p.Shape(q => System.MathF.Abs(System.Numerics.Vector2.Distance(q, new System.Numerics.Vector2(Width * 0.46f, Height * 0.95f)) - Height * 0.47f) - 1.2f,
+            // The white band across the globe, kept inside it.
+            var globe = new System.Numerics.Vector2(Width / 2f, Height / 2f);
+            var arc = new System.Numerics.Vector2(Width * 0.46f, Height * 0.95f);
+            p.Shape(q => System.MathF.Max(System.MathF.Abs(System.Numerics.Vector2.Distance(q, arc) - Height * 0.47f) - 1.2f,
+                    System.Numerics.Vector2.Distance(q, globe) - Height * 0.22f),
                 C(0xFFFFFF), Width / 2f - Height * 0.22f, Height * 0.28f, Width / 2f + Height * 0.22f, Height * 0.72f);
         }),
     };

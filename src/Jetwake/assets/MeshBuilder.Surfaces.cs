@@ -224,7 +224,7 @@ public sealed partial class MeshBuilder
         part.FlattenWithFaceColor((c, n) =>
         {
             if (c.Y < beachHeight * 0.75f) return sand;
-            if (rock is Color rc && n.Y < 0.55f) return rc;
+            if (rock is Color rc && n.Y < 0.7f) return rc;
             float k = Math.Clamp((c.Y - beachHeight) / MathF.Max(0.1f, height - beachHeight), 0, 1);
             return Color.Lerp(grass, grass.Scaled(0.8f), k);
         });

@@ -209,7 +209,7 @@ public static partial class Props
     private static Mesh BuildPennant()
     {
         var b = new MeshBuilder();
-        var top = new Vector3(0, 0, 0); var bottom = new Vector3(0, -1.2f, 0); var tip = new Vector3(1.8f, -0.5f, 0);
+        var top = new Vector3(0, 0, 0); var bottom = new Vector3(0, -1.5f, 0); var tip = new Vector3(2.6f, -0.6f, 0);
         b.FlatTriangle(top, bottom, tip);
         b.FlatTriangle(top, tip, bottom);
         return b.ToMesh("pennant");

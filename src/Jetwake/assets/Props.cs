@@ -73,7 +73,7 @@ public static partial class Props
             // The hill's lowest height at that distance, a little into the ground.
             float tt = t / 0.82f;
             p.Y = beach + (height - beach) * MathF.Pow(MathF.Cos(MathF.Min(tt, 1f) * MathF.PI / 2), 1.3f) * 0.85f - 0.3f;
-            float s = 0.8f + (float)rng.NextDouble() * 0.5f;
+            float s = (cold ? 1.1f : 1.25f) + (float)rng.NextDouble() * 0.6f;
             float yaw = (float)rng.NextDouble() * 360f;
             b.Push(Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p));
             if (cold) AddPine(b); else AddPalm(b, (float)rng.NextDouble());
