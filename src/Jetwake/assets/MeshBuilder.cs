@@ -272,3 +272,40 @@ public sealed partial class MeshBuilder
         return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
 }
+
+/// <summary>A part to merge: a mesh placed by a matrix, drawn with one material per sub-mesh.</summary>
+public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, IReadOnlyList<Material> Materials);
+
+public sealed partial class MeshBuilder
+{
+    /// <summary>
+    /// Merges parts into one mesh with one sub-mesh per distinct material (in order of first use), and
+    /// returns the materials for a renderer in the same slot order. A sub-mesh without a material is dropped.
+    /// </summary>
+    public static (Mesh Mesh, Material[] Materials) Merge(IEnumerable<MeshPart> parts, string name = "merged")
+    {
+        var b = new MeshBuilder();
+        var slots = new Dictionary<Material, int>();
+        var order = new List<Material>();
+        foreach (var part in parts)
+        {
+            var mesh = part.Mesh;
+            b.Push(part.Transform);
+            int baseIndex = b.VertexCount;
+            for (int i = 0; i < mesh.Vertices.Length; i++)
+                b.Vertex(mesh.Vertices[i], i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY,
+                    i < mesh.Uvs.Length ? mesh.Uvs[i] : default, i < mesh.Colors.Length ? mesh.Colors[i] : Color.White);
+            for (int s = 0; s < mesh.SubMeshes.Count && s < part.Materials.Count; s++)
+            {
+                var mat = part.Materials[s];
+                if (!slots.TryGetValue(mat, out int slot)) { slot = order.Count; slots[mat] = slot; order.Add(mat); }
+                b.Slot = slot;
+                var tris = mesh.SubMeshes[s];
+                for (int t = 0; t + 2 < tris.Length; t += 3)
+                    b.Triangle(baseIndex + tris[t], baseIndex + tris[t + 1], baseIndex + tris[t + 2]);
+            }
+            b.Pop();
+        }
+        return (b.ToMesh(name, order.Count), order.ToArray());
+    }
+}

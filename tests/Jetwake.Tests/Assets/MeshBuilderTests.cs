@@ -137,3 +137,33 @@ public class MeshBuilderTests
         Assert.True(Vector3.Distance(new Vector3(600, 0, 400), max) < 0.01f, $"grid ends at {max}");
     }
 }
+
+public class MeshMergeTests
+{
+    [Fact]
+    public void Merging_parts_makes_one_sub_mesh_per_material()
+    {
+        var red = new Material("red", new Color(1, 0, 0));
+        var blue = new Material("blue", new Color(0, 0, 1));
+        var two = new MeshBuilder(2);
+        two.Box(Vector3.Zero, Vector3.One);
+        two.Slot = 1;
+        two.Sphere(Vector3.Zero, 0.5f, 6, 4);
+        var twoMesh = two.ToMesh();
+        var one = new MeshBuilder().Cylinder(Vector3.Zero, 0.5f, 1f, 8).ToMesh();
+
+        var (mesh, materials) = MeshBuilder.Merge(new[]
+        {
+            new MeshPart(twoMesh, Matrix4x4.CreateTranslation(5, 0, 0), new[] { red, blue }),
+            new MeshPart(one, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(-5, 0, 0), new[] { blue }),
+            new MeshPart(twoMesh, Matrix4x4.CreateScale(-1, 1, 1), new[] { blue, red }),
+        });
+
+        Assert.Equal(new[] { red, blue }, materials);
+        Assert.Equal(mesh.SubMeshCount, materials.Length);
+        Assert.Equal(twoMesh.SubMeshes[0].Length + twoMesh.SubMeshes[1].Length, mesh.SubMeshes[0].Length);
+        Assert.Equal(twoMesh.SubMeshes[1].Length + one.SubMeshes[0].Length + twoMesh.SubMeshes[0].Length, mesh.SubMeshes[1].Length);
+        // The mirrored copy still faces outward.
+        Assert.Equal(1.0, MeshChecks.AssertWellFormed(mesh));
+    }
+}
