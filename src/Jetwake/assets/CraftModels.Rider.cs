@@ -14,8 +14,8 @@ public static partial class CraftModels
         public static readonly Vector3 Hip = new(0.12f, 0.68f, 0.1f);
         public static readonly Vector3 Pelvis = new(0, 0.7f, 0.1f);
         public static readonly Vector3 Chest = new(0, 1.03f, -0.19f);
-        public static readonly Vector3 Shoulder = new(0.2f, 1.07f, -0.23f);
-        public static readonly Vector3 Elbow = new(0.33f, 0.87f, -0.42f);
+        public static readonly Vector3 Shoulder = new(0.215f, 1.07f, -0.23f);
+        public static readonly Vector3 Elbow = new(0.34f, 0.87f, -0.42f);
         public static readonly Vector3 Hand = new(0.34f, 0.65f, -0.6f);
         public static readonly Vector3 Neck = new(0, 1.12f, -0.28f);
         public static readonly Vector3 Head = new(0, 1.25f, -0.35f);
@@ -44,7 +44,7 @@ public static partial class CraftModels
             b.Capsule(RiderPose.Knee * m, RiderPose.Ankle * m, 0.06f, 10, 2);
             // Arms: suit sleeves, bare-ish wrists.
             b.Color = suitLight;
-            b.Capsule(RiderPose.Shoulder * m, RiderPose.Elbow * m, 0.06f, 9, 2);
+            b.Capsule(RiderPose.Shoulder * m, RiderPose.Elbow * m, 0.065f, 9, 2);
             b.Color = suitDark;
             b.Capsule(RiderPose.Elbow * m, Vector3.Lerp(RiderPose.Elbow, RiderPose.Hand, 0.8f) * m, 0.045f, 9, 2);
             // Boots, gloves and knee pads.
@@ -66,17 +66,17 @@ public static partial class CraftModels
         b.Ellipsoid(RiderPose.Pelvis + new Vector3(0, 0.02f, 0), new Vector3(0.16f, 0.11f, 0.12f), 12, 6);
         b.Push(Matrix4x4.CreateFromQuaternion(lean) * Matrix4x4.CreateTranslation(mid));
         b.Color = suitLight;
-        b.Ellipsoid(new Vector3(0, 0.04f, 0), new Vector3(0.19f, 0.27f, 0.145f), 14, 8);
+        b.Ellipsoid(new Vector3(0, 0.04f, 0), new Vector3(0.21f, 0.27f, 0.15f), 14, 8);
         // The vest's belt.
         b.Slot = 0;
         b.Color = trim;
-        b.Lathe(new[] { new Vector2(0.175f, -0.12f), new Vector2(0.18f, -0.08f) }, 14);
+        b.Lathe(new[] { new Vector2(0.19f, -0.12f), new Vector2(0.195f, -0.08f) }, 14);
         b.Pop();
         // Shoulder caps so the arms join the vest.
         b.Slot = 1;
         b.Color = suitLight;
-        b.Sphere(RiderPose.Shoulder, 0.07f, 10, 6);
-        b.Sphere(RiderPose.Shoulder * new Vector3(-1, 1, 1), 0.07f, 10, 6);
+        b.Sphere(RiderPose.Shoulder, 0.08f, 10, 6);
+        b.Sphere(RiderPose.Shoulder * new Vector3(-1, 1, 1), 0.08f, 10, 6);
 
         // Neck, head and helmet.
         b.Slot = 0;
