@@ -40,21 +40,21 @@ public static partial class CraftModels
             // Legs, in the suit.
             b.Slot = 1;
             b.Color = suitDark;
-            b.Capsule(RiderPose.Hip * m, RiderPose.Knee * m, 0.085f, 10, 2);
-            b.Capsule(RiderPose.Knee * m, RiderPose.Ankle * m, 0.06f, 10, 2);
+            b.Capsule(RiderPose.Hip * m, RiderPose.Knee * m, 0.085f, 8, 2);
+            b.Capsule(RiderPose.Knee * m, RiderPose.Ankle * m, 0.06f, 8, 2);
             // Arms: suit sleeves, bare-ish wrists.
             b.Color = suitLight;
-            b.Capsule(RiderPose.Shoulder * m, RiderPose.Elbow * m, 0.065f, 9, 2);
+            b.Capsule(RiderPose.Shoulder * m, RiderPose.Elbow * m, 0.065f, 8, 2);
             b.Color = suitDark;
-            b.Capsule(RiderPose.Elbow * m, Vector3.Lerp(RiderPose.Elbow, RiderPose.Hand, 0.8f) * m, 0.045f, 9, 2);
+            b.Capsule(RiderPose.Elbow * m, Vector3.Lerp(RiderPose.Elbow, RiderPose.Hand, 0.8f) * m, 0.045f, 8, 2);
             // Boots, gloves and knee pads.
             b.Slot = 0;
             b.Color = boot;
             b.Box(new Vector3(0.27f * side, 0.05f, -0.02f), new Vector3(0.11f, 0.1f, 0.28f));
             b.Color = trim;
-            b.Ellipsoid(RiderPose.Knee * m + new Vector3(0, 0.01f, -0.04f), new Vector3(0.07f, 0.07f, 0.05f), 8, 4);
+            b.Ellipsoid(RiderPose.Knee * m + new Vector3(0, 0.01f, -0.04f), new Vector3(0.07f, 0.07f, 0.05f), 6, 3);
             b.Color = glove;
-            b.Ellipsoid(RiderPose.Hand * m, new Vector3(0.05f, 0.045f, 0.06f), 8, 5);
+            b.Ellipsoid(RiderPose.Hand * m, new Vector3(0.05f, 0.045f, 0.06f), 6, 4);
         }
 
         // Torso: the suit below, the life vest over the chest, leaning forward over the bars.
@@ -63,35 +63,35 @@ public static partial class CraftModels
         var lean = MeshBuilder.RotationFromUp(axis);
         var mid = (RiderPose.Chest + RiderPose.Pelvis) * 0.5f;
         b.Color = suitDark;
-        b.Ellipsoid(RiderPose.Pelvis + new Vector3(0, 0.02f, 0), new Vector3(0.16f, 0.11f, 0.12f), 12, 6);
+        b.Ellipsoid(RiderPose.Pelvis + new Vector3(0, 0.02f, 0), new Vector3(0.16f, 0.11f, 0.12f), 10, 5);
         b.Push(Matrix4x4.CreateFromQuaternion(lean) * Matrix4x4.CreateTranslation(mid));
         b.Color = suitLight;
-        b.Ellipsoid(new Vector3(0, 0.04f, 0), new Vector3(0.21f, 0.27f, 0.15f), 14, 8);
+        b.Ellipsoid(new Vector3(0, 0.04f, 0), new Vector3(0.21f, 0.27f, 0.15f), 12, 7);
         // The vest's belt.
         b.Slot = 0;
         b.Color = trim;
-        b.Lathe(new[] { new Vector2(0.19f, -0.12f), new Vector2(0.195f, -0.08f) }, 14);
+        b.Lathe(new[] { new Vector2(0.19f, -0.12f), new Vector2(0.195f, -0.08f) }, 12);
         b.Pop();
         // Shoulder caps so the arms join the vest.
         b.Slot = 1;
         b.Color = suitLight;
-        b.Sphere(RiderPose.Shoulder, 0.08f, 10, 6);
-        b.Sphere(RiderPose.Shoulder * new Vector3(-1, 1, 1), 0.08f, 10, 6);
+        b.Sphere(RiderPose.Shoulder, 0.08f, 8, 5);
+        b.Sphere(RiderPose.Shoulder * new Vector3(-1, 1, 1), 0.08f, 8, 5);
 
         // Neck, head and helmet.
         b.Slot = 0;
         b.Color = skin;
-        b.Capsule(RiderPose.Chest + new Vector3(0, 0.03f, -0.04f), RiderPose.Neck, 0.05f, 8, 2);
-        b.Ellipsoid(RiderPose.Head + new Vector3(0, -0.02f, -0.01f), new Vector3(0.095f, 0.11f, 0.1f), 10, 6);
+        b.Capsule(RiderPose.Chest + new Vector3(0, 0.03f, -0.04f), RiderPose.Neck, 0.05f, 6, 1);
+        b.Ellipsoid(RiderPose.Head + new Vector3(0, -0.02f, -0.01f), new Vector3(0.095f, 0.11f, 0.1f), 8, 5);
         b.Color = helmet;
-        b.Ellipsoid(RiderPose.Head + new Vector3(0, 0.02f, 0.01f), new Vector3(0.135f, 0.14f, 0.15f), 14, 9);
+        b.Ellipsoid(RiderPose.Head + new Vector3(0, 0.02f, 0.01f), new Vector3(0.135f, 0.14f, 0.15f), 12, 8);
         b.Color = visor;
-        b.Ellipsoid(RiderPose.Head + new Vector3(0, 0.0f, -0.1f), new Vector3(0.1f, 0.055f, 0.06f), 12, 6);
+        b.Ellipsoid(RiderPose.Head + new Vector3(0, 0.0f, -0.1f), new Vector3(0.1f, 0.055f, 0.06f), 10, 4);
         // A stripe over the helmet's crown, and the chin guard.
         b.Color = Color.FromRgb(0xD7263D);
-        b.Ellipsoid(RiderPose.Head + new Vector3(0, 0.035f, 0.01f), new Vector3(0.04f, 0.132f, 0.152f), 8, 8);
+        b.Ellipsoid(RiderPose.Head + new Vector3(0, 0.035f, 0.01f), new Vector3(0.04f, 0.132f, 0.152f), 6, 6);
         b.Color = helmet.Scaled(0.9f);
-        b.Ellipsoid(RiderPose.Head + new Vector3(0, -0.08f, -0.09f), new Vector3(0.08f, 0.045f, 0.06f), 10, 5);
+        b.Ellipsoid(RiderPose.Head + new Vector3(0, -0.08f, -0.09f), new Vector3(0.08f, 0.045f, 0.06f), 8, 4);
         return b.ToMesh("rider", 2);
     }
 }

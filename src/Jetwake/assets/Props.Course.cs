@@ -35,7 +35,7 @@ public static partial class Props
         {
             new Vector2(0, -0.5f), new Vector2(0.45f, -0.42f), new Vector2(0.6f, -0.05f), new Vector2(0.6f, 0.15f),
             new Vector2(0.6f, 0.3f), new Vector2(0.52f, 0.48f), new Vector2(0.3f, 0.62f), new Vector2(0, 0.66f),
-        }, 16, smooth: false, bandColors: new[] { main.Scaled(0.6f), main, main, band, main, main, main });
+        }, 12, smooth: false, bandColors: new[] { main.Scaled(0.6f), main, main, band, main, main, main });
         // The cage up to the lamp.
         b.Color = main.Scaled(0.9f);
         for (int i = 0; i < 3; i++)

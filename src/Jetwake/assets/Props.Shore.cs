@@ -40,9 +40,9 @@ public static partial class Props
             for (int side = -1; side <= 1; side += 2)
             {
                 b.Color = Palette.DarkWood;
-                b.Cylinder(new Vector3(side * width * 0.45f, -1.5f, z), 0.14f, deck + 2.2f, 7);
+                b.Cylinder(new Vector3(side * width * 0.45f, -1.5f, z), 0.14f, deck + 2.2f, 6, capped: false);
                 b.Color = Color.FromRgb(0xE8E4DA);
-                b.Cylinder(new Vector3(side * width * 0.45f, deck + 0.7f, z), 0.15f, 0.04f, 7);
+                b.Cylinder(new Vector3(side * width * 0.45f, deck + 0.7f, z), 0.15f, 0.04f, 6);
             }
         }
         b.Color = Palette.DarkWood;

@@ -110,7 +110,7 @@ public static partial class Props
             var rot = MeshBuilder.RotationFromUp(dir) ;
             b.Color = k % 2 == 0 ? leaf : leaf.Scaled(0.8f);
             b.Push(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(crown + Vector3.Normalize(dir) * 1.1f));
-            b.Ellipsoid(Vector3.Zero, new Vector3(0.32f, 1.25f, 0.05f), 6, 4);
+            b.Ellipsoid(Vector3.Zero, new Vector3(0.32f, 1.25f, 0.05f), 5, 3);
             b.Pop();
         }
     }
