@@ -30,11 +30,11 @@ public static class WindowFixture
         camObj.Transform.LookAt(new Vector3(0, 1.5f, -6));
         camObj.Add(new Camera { FieldOfView = 60, Near = 0.3f, Far = 1000 });
 
-        // Water: a grid big enough to need two index chunks.
+        // Water: a grid of a size the race scenes use (the index chunking has a test of its own).
         var water = scene.Create("Water");
         water.Add(new MeshRenderer
         {
-            Mesh = Grid(600, 160, 160),
+            Mesh = Grid(600, 120, 120),
             Material = new Material("water", Color.FromRgb(0x1C6EA4), kind: MaterialKind.Water),
         });
 
