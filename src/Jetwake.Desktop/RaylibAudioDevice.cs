@@ -57,7 +57,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     public static RaylibAudioDevice? TryOpen()
     {
         RL.Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        // The library's own warning would repeat ours.
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Error);
         RL.Raylib.InitAudioDevice();
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         if (RL.Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         Log.Write("Audio: no sound device; the game runs silent");
         return null;

@@ -63,6 +63,10 @@ public static class WindowFixture
         var tagText = tag.CreateChild("Name");
         tagText.Add(new TextLabel("RACER 2") { FontSize = 36 });
 
+        var glass = scene.Create("Glass");
+        glass.Transform.Position = new Vector3(-0.8f, 1.2f, 3);
+        glass.Add(new MeshRenderer { Mesh = Box(new Vector3(1.2f, 2.4f, 0.2f)), Material = new Material("glass", new Color(0.6f, 0.9f, 1f, 0.35f)) });
+
         var lamp = scene.Create("Lamp");
         lamp.Transform.Position = new Vector3(0, 2.5f, -8);
         lamp.Add(new MeshRenderer { Mesh = Box(new Vector3(1, 5, 1)), Material = new Material("lamp", Color.FromRgb(0xFFF4C2), kind: MaterialKind.Unlit) });

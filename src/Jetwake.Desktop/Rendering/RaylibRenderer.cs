@@ -20,11 +20,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public float Distance;
     }
 
-    private sealed class FarFirst : IComparer<Draw>
-    {
-        public int Compare(Draw a, Draw b) => b.Distance.CompareTo(a.Distance);
-    }
-
     private sealed class WorldCard
     {
         public Canvas Canvas = null!;
@@ -34,7 +29,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     private static readonly Material DefaultMaterial = new("default", Color.FromRgb(0xB0B0B0));
-    private static readonly IComparer<Draw> FarFirstComparer = new FarFirst();
 
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
@@ -51,7 +45,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RL.Texture2D _white;
     private LitLocations _litLoc;
     private LitLocations _waterLoc;
-    private int _waterTimeLoc, _waterHeightLoc, _waterSkyLoc, _waterTimeLocVs;
+    private int _waterTimeLoc, _waterHeightLoc, _waterSkyLoc;
     private SkyLocations _skyLoc;
     private float _lastGloss = float.NaN, _lastUnlit = float.NaN;
     private int _frame;
@@ -81,8 +75,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _litLoc = Locations(_lit);
         _waterLoc = Locations(_water);
         _waterTimeLoc = RL.Raylib.GetShaderLocation(_water, "time");
-        _waterTimeLocVs = _waterTimeLoc;
-        _waterHeightLoc = RL.Raylib.GetShaderLocation(_water, "waveHeight");
+                _waterHeightLoc = RL.Raylib.GetShaderLocation(_water, "waveHeight");
         _waterSkyLoc = RL.Raylib.GetShaderLocation(_water, "skyColor");
         _skyLoc = new SkyLocations
         {
@@ -241,7 +234,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             SetVec2(s, loc.FogRange, new Vector2(env.FogStart, env.FogEnd));
             SetVec3(s, loc.ViewPos, camPos);
         }
-        SetFloat(_water, _waterTimeLocVs, time);
+        SetFloat(_water, _waterTimeLoc, time);
         SetFloat(_water, _waterHeightLoc, 0.12f);
         SetVec3(_water, _waterSkyLoc, ColorConv.Rgb(env.SkyHorizon));
         _lastGloss = float.NaN;
@@ -278,7 +271,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawTransparent()
     {
         if (_transparentCount == 0) return;
-        Array.Sort(_transparent, 0, _transparentCount, FarFirstComparer);
+        // Far first. Insertion sort: few items, nearly sorted from frame to frame, and no delegate per call.
+        for (int i = 1; i < _transparentCount; i++)
+        {
+            var d = _transparent[i];
+            int j = i - 1;
+            while (j >= 0 && _transparent[j].Distance < d.Distance) { _transparent[j + 1] = _transparent[j]; j--; }
+            _transparent[j + 1] = d;
+        }
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var d = ref _transparent[i];
@@ -378,6 +378,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var c = canvases[i];
             if (!c.WorldSpace || !c.IsActiveAndEnabled || !c.Owner.Scene.IsLoaded) continue;
             if (Vector3.Distance(c.Transform.Position, camPos) > c.MaxDistance) continue;
+            // PERF: every visible card is painted again each frame; knowing when a card's tree changed
+            // would need change tracking through the UI components. A handful of small cards costs little.
             var card = CardFor(c);
             if (card is null) continue;
             RL.Raylib.BeginTextureMode(card.Target);

@@ -119,7 +119,6 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (string.IsNullOrEmpty(text) || size < 1f || color.A <= 0.001f) return;
         int n = Encode(text);
         var font = Pick(size);
-        float spacing = Spacing(size);
         float lineH = size * LineHeight;
         var tint = ColorConv.ToRl(color);
         var shadowTint = new RL.Color((byte)0, (byte)0, (byte)0, ColorConv.ToByte(color.A * 0.45f));
@@ -137,7 +136,6 @@ internal sealed unsafe class TextDrawer : IDisposable
             };
             Layout(font, buf, n, size, rect.Width, draw: true, rect, y, align, tint, shadow ? shadowTint : default, shadow ? shadowOffset : 0);
         }
-        _ = spacing;
     }
 
     private int Layout(RL.Font font, byte* buf, int n, float size, float maxWidth, bool draw, RectF rect, float y,
@@ -157,6 +155,8 @@ internal sealed unsafe class TextDrawer : IDisposable
                 float w = MeasureRange(font, buf, s, cut, size);
                 if (w > maxWidth && maxWidth > 0)
                 {
+                    // PERF: a line that does not fit is measured again at each space; labels that wrap
+                    // are short paragraphs, and a line that fits costs one measurement.
                     int best = -1;
                     for (int i = s + 1; i < end; i++)
                     {
