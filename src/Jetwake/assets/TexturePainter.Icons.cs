@@ -29,9 +29,9 @@ public sealed partial class TexturePainter
         Shape(p =>
         {
             var d = p - c;
-            float arch = d.Y <= 0 ? MathF.Abs(d.Length() - r) - t
-                : MathF.Min(MathF.Abs(MathF.Abs(d.X) - r) - t, float.MaxValue);
-            return d.Y > s * 0.2f ? float.MaxValue : arch;
+            // The round top above the centre, two straight legs below it down into the body.
+            if (d.Y > s * 0.2f) return float.MaxValue;
+            return d.Y <= 0 ? MathF.Abs(d.Length() - r) - t : MathF.Abs(MathF.Abs(d.X) - r) - t;
         }, Color.FromRgb(0xB8BEC8), x, y, x + s, y + s * 0.7f);
         RoundedRect(x + s * 0.14f, y + s * 0.42f, s * 0.72f, s * 0.52f, s * 0.1f, bodyColor);
         RoundedRect(x + s * 0.14f, y + s * 0.42f, s * 0.72f, s * 0.1f, s * 0.05f, new Color(1, 1, 1, 0.25f));
