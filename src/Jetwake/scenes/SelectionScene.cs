@@ -50,6 +50,7 @@ public static class SelectionScene
             menuCanvas = panels.Canvas.GetComponent<Canvas>()!,
             menu = menu,
         });
+        SceneryDressing.DressMenu(scene);
         yield return 1f;
     }
 }
