@@ -7,8 +7,19 @@ public static class DesktopServices
 {
     public static void Install(GameSession session, Options options)
     {
-        Services.Network = new FixedNetworkStatus(options.Offline || Services.ServerUrl.Length == 0
-            ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork);
+        bool online = !options.Offline && Services.ServerUrl.Length > 0;
+        Services.Network = new FixedNetworkStatus(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
         Services.Review = new OverlayReviewService();
+        Services.Urls = new SystemUrlOpener();
+        // The house ads are drawn by the game itself; offline they report that there is nothing to show.
+        Services.Ads = new HouseAdService(() => Services.Network.Reachability != NetworkReachability.NotReachable);
+        if (!online) return; // the offline web requests and the silent push service stay
+
+        var web = new HttpWebRequests();
+        session.Own(web);
+        Services.Web = web;
+        var push = new ServerPushService(Services.ServerUrl);
+        session.Own(push);
+        Services.Push = push;
     }
 }
