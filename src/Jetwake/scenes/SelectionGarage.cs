@@ -27,9 +27,9 @@ internal static class SelectionGarage
         var root = scene.Create("Garage");
 
         var camera = scene.Create("Main Camera", root);
-        camera.Transform.Position = new Vector3(0, 2.1f, 6.6f);
-        camera.Transform.LookAt(new Vector3(0, 0.75f, 0), Vector3.UnitY);
-        camera.Add(new Camera { FieldOfView = 40f, Near = 0.1f, Far = 900f });
+        camera.Transform.Position = new Vector3(0, 2.3f, 7.2f);
+        camera.Transform.LookAt(new Vector3(0, 1.3f, 0), Vector3.UnitY);
+        camera.Add(new Camera { FieldOfView = 34f, Near = 0.1f, Far = 900f });
 
         var water = scene.Create("Water", root);
         var waterMeshes = MeshBuilder.WaterGrid(900, 900, 90, 90, name: "garage-water");
@@ -66,9 +66,9 @@ internal static class SelectionGarage
     private static Mesh StandMesh()
     {
         var b = new MeshBuilder();
-        b.Paint(Color.FromRgb(0x2B3440)).Cylinder(new Vector3(0, -0.5f, 0), 2.35f, 0.5f + StandHeight - 0.06f, 40);
-        b.Paint(SelectionUi.Aqua).Cylinder(new Vector3(0, StandHeight - 0.06f, 0), 2.38f, 0.04f, 40);
-        b.Paint(Color.FromRgb(0xDDE3EA)).Cylinder(new Vector3(0, StandHeight - 0.02f, 0), 2.2f, 0.02f, 40);
+        b.Paint(Color.FromRgb(0x242C36)).Cylinder(new Vector3(0, -0.5f, 0), 1.95f, 0.5f + StandHeight - 0.06f, 48);
+        b.Paint(Color.FromRgb(0x14A9C8)).Cylinder(new Vector3(0, StandHeight - 0.06f, 0), 1.97f, 0.04f, 48);
+        b.Paint(Color.FromRgb(0x4A5A6E)).Cylinder(new Vector3(0, StandHeight - 0.02f, 0), 1.85f, 0.02f, 48);
         return b.ToMesh("garage-stand");
     }
 }

@@ -13,6 +13,7 @@ namespace Jetwake;
 internal sealed class SelectionPanels
 {
     public static readonly string[] ThemeNames = { "Lagoon", "Harbour", "Fjord" };
+    private static readonly Color LevelCard = Color.FromRgb(0x1A4A78);
     private static readonly string[] StepNames = { "FLAG", "JET SKI", "RIDER", "LEVEL" };
 
     private readonly Scene _scene;
@@ -149,9 +150,13 @@ internal sealed class SelectionPanels
 
     private void BuildCarouselPanel(SceneObject panel, int step, string title, bool outfits)
     {
+        // A shaded band keeps the header legible over the bright sky and water.
+        Box(_scene, panel, "Band", new UiRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1, 0), OffsetMin = new Vector2(0, 64), OffsetMax = new Vector2(0, 178) },
+            Ink.WithAlpha(0.55f));
         Header(panel, step, title);
-        var caption = Text(_scene, panel, "Name", At(Top, 0, 200, 600, 40), "", 32, Gold);
-        var counter = Text(_scene, panel, "Counter", At(Top, 0, 232, 200, 24), "", 17, Muted);
+        var namePill = Box(_scene, panel, "NamePill", At(Top, 0, 204, 340, 46), Ink.WithAlpha(0.72f), 23).Owner;
+        var caption = Text(_scene, namePill, "Name", At(Center, -24, 0, 240, 44), "", 30, Gold);
+        var counter = Text(_scene, namePill, "Counter", At(Right, -40, 0, 70, 30), "", 17, Muted);
         panel.Add(new CarouselCaption
         {
             menu = _menu,
@@ -221,11 +226,13 @@ internal sealed class SelectionPanels
             for (int k = 0; k < 4; k++)
             {
                 int overall = theme * 4 + k, within = k, themeNo = theme;
-                var b = Button(_scene, group, "Level" + overall, At(Left, 115 + k * 230, 0, 206, 180), Card, "", 0, null, radius: 18);
+                var b = Button(_scene, group, "Level" + overall, At(Left, 115 + k * 230, 0, 206, 180), LevelCard, "", 0, null, radius: 18);
                 Text(_scene, b.Owner, "Number", At(Center, 0, -14, 180, 90), (overall + 1).ToString(), 72);
                 Text(_scene, b.Owner, "Label", At(Bottom, 0, -24, 180, 24), "LEVEL", 17, Muted);
-                var locked = Box(_scene, b.Owner, "UnlockImage", Full(), Ink.WithAlpha(0.62f), 18).Owner;
-                Picture(_scene, locked, "Lock", At(Center, 0, -6, 64, 64), Icons.Lock);
+                // A locked level: the card dimmed, a padlock in its corner and the word under its number.
+                var locked = Box(_scene, b.Owner, "UnlockImage", Full(), Ink.WithAlpha(0.6f), 18).Owner;
+                Picture(_scene, locked, "Lock", At(TopRight, -30, 32, 40, 40), Icons.Lock);
+                Text(_scene, locked, "Locked", At(Bottom, 0, -24, 180, 24), "LOCKED", 17, Gold);
                 b.DefaultFocus = overall == 0;
                 b.AddListener(Press(() =>
                 {
@@ -251,7 +258,7 @@ internal sealed class SelectionPanels
         }
         _menu.level = levels;
 
-        Text(_scene, LevelPanel, "Steering", At(Bottom, -170, -74, 200, 40), "STEERING", 22, Muted, TextAlign.Right);
+        Text(_scene, LevelPanel, "Steering", At(Bottom, -235, -74, 200, 40), "STEERING", 22, Muted, TextAlign.Right);
         var tilt = ControlChoice("Tilt", -10, "TILT", "mouse or stick", _menu.TitlControl);
         var arrows = ControlChoice("Arrows", 210, "ARROWS", "on-screen buttons", _menu.ArrowControl);
         tilt.SetActive(false); // the package steers with the on-screen buttons until the player picks tilt

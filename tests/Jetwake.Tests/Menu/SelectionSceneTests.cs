@@ -35,7 +35,7 @@ public class SelectionSceneTests
 
         host.Click(host.Find("Canvas/FlagPanel/PlayButton"));
         Assert.True(Shown(host, "Canvas/JetSkiSelection"));
-        Assert.Equal("BREEZE", host.Get<TextLabel>("Canvas/JetSkiSelection/Name").Text);
+        Assert.Equal("BREEZE", host.Get<TextLabel>("Canvas/JetSkiSelection/NamePill/Name").Text);
         Assert.False(Shown(host, "Canvas/JetSkiSelection/Price"));
 
         host.Click(host.Find("Canvas/JetSkiSelection/Right"));
@@ -43,7 +43,7 @@ public class SelectionSceneTests
         Assert.True(Shown(host, "Canvas/JetSkiSelection/Unlock"));
         Assert.False(Shown(host, "Canvas/JetSkiSelection/Select"));
         Assert.Equal("1500", host.Get<TextLabel>("Canvas/JetSkiSelection/Price").Text);
-        Assert.Equal("2 / 4", host.Get<TextLabel>("Canvas/JetSkiSelection/Counter").Text);
+        Assert.Equal("2 / 4", host.Get<TextLabel>("Canvas/JetSkiSelection/NamePill/Counter").Text);
         host.Click(host.Find("Canvas/JetSkiSelection/Left"));
 
         host.Click(host.Find("Canvas/JetSkiSelection/Select"));
