@@ -148,6 +148,51 @@ public static class SceneryDressing
     }
 
     /// <summary>
+    /// A checkpoint marker: a post carrying a board that swings to and fro on real time. The post carries the
+    /// <see cref="Checkpoint"/> mark; <paramref name="yawDegrees"/> turns the whole marker. No collider.
+    /// </summary>
+    public static SceneObject AddCheckpointMarker(Scene scene, Vector3 position, float yawDegrees = 0f,
+        SceneObject? parent = null, Color? board = null, float frequency = 0.5f)
+    {
+        var post = scene.Create("Checkpoint Marker", parent);
+        post.Transform.LocalPosition = position;
+        post.Transform.LocalEulerAngles = new Vector3(0, yawDegrees, 0);
+        post.AddComponent<Checkpoint>();
+        post.Add(new MeshRenderer { Mesh = MarkerPost.Value, Materials = new[] { Palette.VertexLit } });
+
+        var swing = scene.Create("Board", post);
+        swing.Transform.LocalPosition = new Vector3(0, 4.2f, 0);
+        var paint = board ?? Color.FromRgb(0xFF7A1A);
+        swing.Add(new MeshRenderer { Mesh = MarkerBoard(paint), Materials = new[] { Palette.VertexUnlit }, CastsShadow = false });
+        swing.Add(new CheckpointRotate { m_frequency = frequency });
+        return post;
+    }
+
+    /// <summary>
+    /// A wind turbine standing at <paramref name="position"/>, its rotor facing along <paramref name="yawDegrees"/>
+    /// and spinning about its hub axis. No collider: the caller puts one round the foot if craft can reach it.
+    /// </summary>
+    public static SceneObject AddWindTurbine(Scene scene, Vector3 position, float yawDegrees = 0f, float height = 26f,
+        SceneObject? parent = null, int speed = TurbineSpin)
+    {
+        var turbine = scene.Create("Wind Turbine", parent);
+        turbine.Transform.LocalPosition = position;
+        turbine.Transform.LocalEulerAngles = new Vector3(0, yawDegrees, 0);
+        var tower = new MeshBuilder();
+        tower.Paint(Color.FromRgb(0x9A9EA6)).Cylinder(new Vector3(0, -2f, 0), height * 0.07f, 2.6f, 14);
+        tower.Paint(Color.FromRgb(0xF1F3F5)).Frustum(new Vector3(0, 0.6f, 0), height * 0.034f, height * 0.018f, height, 12);
+        tower.Paint(Color.FromRgb(0xE8EAEE)).Capsule(new Vector3(0, height + 0.8f, 1.6f), new Vector3(0, height + 0.8f, -1.4f), height * 0.028f + 0.3f, 10, 2);
+        turbine.Add(new MeshRenderer { Mesh = tower.ToMesh("turbine tower"), Materials = new[] { Palette.VertexLit } });
+
+        // The rotor's own z axis is the hub axis, so a spin about z turns the blades in their plane.
+        var rotor = scene.Create("Rotor", turbine);
+        rotor.Transform.LocalPosition = new Vector3(0, height + 0.8f, -1.9f);
+        rotor.Add(new MeshRenderer { Mesh = Rotor(height * 0.45f), Materials = new[] { Palette.VertexLit } });
+        rotor.Add(new rotator2 { speed = speed });
+        return turbine;
+    }
+
+    /// <summary>
     /// A jetty of planks on piles, every plank and pile its own mesh, that pressing A merges into one mesh and
     /// one mesh collider. The jetty's root stands at the world origin, unrotated and unscaled, so that the
     /// merged mesh lines up with its parts: <paramref name="at"/> and <paramref name="yawDegrees"/> place the
@@ -201,6 +246,58 @@ public static class SceneryDressing
         b.Paint(Palette.DarkWood).Cylinder(new Vector3(0, -2f, 0), 0.14f, 2.5f, 7);
         b.Paint(Color.FromRgb(0xE8E4DA)).Cylinder(new Vector3(0, 0.5f, 0), 0.15f, 0.05f, 7);
         return b.ToMesh("jetty pile");
+    }
+
+    private static readonly Lazy<Mesh> MarkerPost = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.Paint(Color.FromRgb(0x1E2A38)).Frustum(new Vector3(0, -0.6f, 0), 0.6f, 0.5f, 0.8f, 10);
+        b.Paint(Color.FromRgb(0xE8E8E8)).Cylinder(new Vector3(0, 0.2f, 0), 0.16f, 4.1f, 8);
+        return b.ToMesh("marker post");
+    });
+
+    private static readonly Dictionary<Color, Mesh> MarkerBoards = new();
+
+    // A board off one side of the pole, so that the swing shows, with a white chevron on both faces.
+    private static Mesh MarkerBoard(Color paint)
+    {
+        lock (MarkerBoards)
+        {
+            if (MarkerBoards.TryGetValue(paint, out var made)) return made;
+            var b = new MeshBuilder();
+            b.Paint(paint).Box(new Vector3(1.3f, 0.1f, 0), new Vector3(2.4f, 1.3f, 0.12f));
+            b.Paint(Color.White);
+            foreach (float z in new[] { -0.065f, 0.065f })
+            {
+                Vector3 a = new(0.8f, 0.55f, z), tip = new(1.8f, 0.1f, z), c = new(0.8f, -0.35f, z), notch = new(1.2f, 0.1f, z);
+                if (z > 0) { b.FlatTriangle(a, notch, tip); b.FlatTriangle(notch, c, tip); }
+                else { b.FlatTriangle(a, tip, notch); b.FlatTriangle(notch, tip, c); }
+            }
+            return MarkerBoards[paint] = b.ToMesh("marker board");
+        }
+    }
+
+    private static Mesh Rotor(float bladeLength)
+    {
+        var b = new MeshBuilder();
+        b.Paint(Color.FromRgb(0xF4F6F8)).Sphere(Vector3.Zero, 0.7f, 10, 6);
+        for (int i = 0; i < 3; i++)
+        {
+            float a = i * MathF.Tau / 3f;
+            var along = new Vector3(MathF.Sin(a), MathF.Cos(a), 0);
+            var across = new Vector3(along.Y, -along.X, 0);
+            Vector3 root0 = along * 0.4f - across * 0.45f, root1 = along * 0.4f + across * 0.45f;
+            Vector3 tip0 = along * bladeLength - across * 0.12f, tip1 = along * bladeLength + across * 0.12f;
+            b.Paint(Color.FromRgb(0xEEF1F4));
+            b.FlatTriangle(root0, root1, tip1); b.FlatTriangle(root0, tip1, root1);
+            b.FlatTriangle(root0, tip1, tip0); b.FlatTriangle(root0, tip0, tip1);
+            Vector3 inner = along * (bladeLength - 1.6f), tip = along * bladeLength;
+            b.Paint(Color.FromRgb(0xD04040));
+            var front = new Vector3(0, 0, -0.03f);
+            b.FlatTriangle(inner - across * 0.16f + front, inner + across * 0.16f + front, tip + front);
+            b.FlatTriangle(inner - across * 0.16f - front, tip - front, inner + across * 0.16f - front);
+        }
+        return b.ToMesh("turbine rotor");
     }
 
     /// <summary>A fish facing -z, about one unit long: a faceted body, a tail, a back fin, a pale belly.</summary>
