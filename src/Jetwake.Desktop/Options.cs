@@ -35,6 +35,8 @@ public sealed class Options
           --stats            print frame statistics at quit
           --uncapped         no vsync and no frame cap (benchmarks)
           --help             print this help
+
+        In the window: F11 toggles fullscreen, F12 saves a screenshot into the data folder.
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line message.</summary>
@@ -93,6 +95,12 @@ public sealed class Options
                     error = $"unknown option \"{a}\" (try --help)";
                     return null;
             }
+        }
+        if (o.Headless && o.Screenshot is not null)
+        {
+            // Without a window there is no picture; saying so beats exiting 0 with no file.
+            error = "--screenshot needs the window; it cannot be used with --headless";
+            return null;
         }
         if (o.Server is null)
         {

@@ -73,7 +73,7 @@ public static class WindowFixture
 
         // The screen canvas.
         var canvasObj = scene.Create("Canvas");
-        canvasObj.Add(new Canvas());
+        canvasObj.Add(new Canvas { Navigable = true });
         var title = canvasObj.CreateChild("Title");
         title.Add(UiRect.At(new Vector2(0, 0), new Vector2(260, 50), new Vector2(480, 70)));
         title.Add(new Image { Color = new Color(0.05f, 0.1f, 0.2f, 0.8f), CornerRadius = 14 });

@@ -13,6 +13,7 @@ internal sealed class UiPainter
     private static readonly Color DefaultButton = Color.FromRgb(0x2C6FB7);
     private static readonly Color DefaultBox = Color.FromRgb(0xF2F5F8);
     private static readonly Color CheckColor = Color.FromRgb(0x1E8E3E);
+    private static readonly Color FocusColor = Color.FromRgb(0xFFE066);
 
     private readonly TextDrawer _text;
     private readonly TextureCache _textures;
@@ -72,6 +73,8 @@ internal sealed class UiPainter
                     break;
             }
             if (label is { Enabled: true }) _text.Draw(label.Text, rect, label.FontSize * scale, label.Alignment, label.Color, label.Shadow);
+            // The keyboard or gamepad focus gets a ring, plainer to see than the highlight tint alone.
+            if (sel is { Focused: true, Interactable: true } && sel.IsActiveAndEnabled) DrawFocusRing(rect, scale, image?.CornerRadius ?? 10f);
         }
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) DrawNode(kids[i], rect, scale);
@@ -113,6 +116,16 @@ internal sealed class UiPainter
         var rec = new RL.Rectangle(r.X, r.Y, r.Width, r.Height);
         if (roundness <= 0.001f) RL.Raylib.DrawRectangleRec(rec, color);
         else RL.Raylib.DrawRectangleRounded(rec, roundness, 8, color);
+    }
+
+    private static void DrawFocusRing(RectF r, float scale, float cornerRadius)
+    {
+        float pad = 4f * scale;
+        var ring = new RectF(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float shortSide = MathF.Min(ring.Width, ring.Height);
+        float roundness = shortSide > 0 ? MathUtil.Clamp01((cornerRadius * scale + pad) * 2f / shortSide) : 0f;
+        RL.Raylib.DrawRectangleRoundedLinesEx(new RL.Rectangle(ring.X, ring.Y, ring.Width, ring.Height), roundness, 8,
+            MathF.Max(2f, 3f * scale), ColorConv.ToRl(FocusColor));
     }
 
     /// <summary>A track, its fill up to the value and a round handle tinted by the slider's state.</summary>

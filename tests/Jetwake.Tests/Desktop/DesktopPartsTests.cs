@@ -39,6 +39,14 @@ public class DesktopPartsTests
     }
 
     [Fact]
+    public void A_screenshot_without_a_window_is_refused()
+    {
+        Assert.Null(Options.Parse(new[] { "--headless", "--screenshot", "shot.png" }, out var error));
+        Assert.Contains("--headless", error);
+        Assert.NotNull(Options.Parse(new[] { "--screenshot", "shot.png", "--uncapped" }, out _));
+    }
+
+    [Fact]
     public void Every_key_the_game_reads_has_a_keyboard_key()
     {
         var mapped = RaylibInput.BuildKeyMap().Select(m => m.key).ToHashSet();

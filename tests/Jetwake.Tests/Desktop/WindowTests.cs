@@ -89,6 +89,12 @@ public class WindowTests
         Assert.InRange(values[^1], 0.85, 0.95);
         Assert.True(values.Count >= 2, "the value followed the drag: " + last);
 
+        // The keyboard: Tab puts the focus on the first control (the button), Enter presses it.
+        XDo.MoveTo(win, 40, 400);
+        XDo.Key("Tab");
+        XDo.Key("Return");
+        w.WaitFor("fixture: button clicked", 1);
+
         XDo.Key("Escape");
         Assert.Equal(0, w.WaitExit());
         Assert.Contains(w.Lines, l => l == "fixture: escape");
