@@ -60,7 +60,7 @@ public static class SceneryDressing
             coin.Transform.LocalEulerAngles = new Vector3(0, i * 47f, 0);
         }
         AnimateProps(coins);
-        AddFishSchool(scene, new Vector3(3.3f, -0.04f, -2.6f), 7, radius: 1.9f, fishLength: 0.75f, parent: root);
+        AddFishSchool(scene, new Vector3(4.1f, -0.04f, -3.4f), 7, radius: 1.8f, fishLength: 0.75f, parent: root);
         AddMergeableJetty(scene, new Vector3(-6.4f, 0f, 0.5f), yawDegrees: 12f);
         AddFpsOverlay(scene);
         return root;
