@@ -6,21 +6,15 @@ namespace Jetwake;
 // Free coins for a watched video: the reward is stored at once, then the coin label counts up to it.
 public partial class JetskiSelection
 {
-    public const int FreeCoinsRewardType = 1;
-
     public void OpenWatchAdCoinsPanel() => adCoinsPanel.SetActive(true);
 
     public void WatchAdCoinsBtnListener()
     {
         adCoinsPanel.SetActive(false);
         if (Application.InternetReachability == NetworkReachability.NotReachable) return;
-        RequestRewardedVideo();
+        AdsManager.instance?.ShowVideoReward(AdsManager.FreeCoinsReward);
         AnalyticsManager.instance?.LogCustomEvent("FreeCoins", "CLICKED");
     }
-
-    // GAP(ads): asks the advertising front end for the video once it is in the game:
-    // AdsManager.instance.ShowVideoReward(FreeCoinsRewardType).
-    private static void RequestRewardedVideo() { }
 
     /// <summary>Called by the advertising front end when the rewarded video has been shown.</summary>
     public void AddCoinsOnWatchAd()

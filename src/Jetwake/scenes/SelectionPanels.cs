@@ -119,15 +119,15 @@ internal sealed class SelectionPanels
         }
         _menu.flag = markers;
 
-        var tick = Group(_scene, FlagPanel, "PrivacyTick", At(Bottom, -300, -78, 44, 44));
+        var tick = Group(_scene, FlagPanel, "PrivacyTick", At(Bottom, -380, -78, 44, 44));
         tick.Add(new Image { Color = White, CornerRadius = 8 });
         var check = Picture(_scene, tick, "CheckMark", UiRect.Stretch(Vector2.Zero, Vector2.One, 5), Icons.Check, Go);
         var toggle = tick.Add(new Toggle { Graphic = check });
         toggle.SetIsOnWithoutNotify(true);
         toggle.OnValueChanged.Add(_ => { _click(); _menu.privacyPolicy(); });
-        Text(_scene, FlagPanel, "PrivacyText", At(Bottom, -110, -78, 320, 44), "I accept the Privacy Policy", 20, Muted, TextAlign.Left);
+        Text(_scene, FlagPanel, "PrivacyText", At(Bottom, -190, -78, 320, 44), "I accept the Privacy Policy", 20, Muted, TextAlign.Left);
         _menu.checkMark = check;
-        var play = Button(_scene, FlagPanel, "PlayButton", At(Bottom, 250, -78, 240, 66), Go, "PLAY", 30, null);
+        var play = Button(_scene, FlagPanel, "PlayButton", At(Bottom, 150, -78, 240, 66), Go, "PLAY", 30, null);
         play.DefaultFocus = true;
         _menu.PlayButton = play.Owner;
     }
@@ -330,6 +330,22 @@ internal sealed class SelectionPanels
         Text(_scene, card, "Hint", At(Bottom, 0, -26, 500, 24), "Tap anywhere else to close", 16, Muted);
         canvas.SetActive(false);
         return canvas;
+    }
+
+    /// <summary>The cross-promotion banner: hidden until a picture has arrived; a tap opens its link.</summary>
+    public SceneObject BuildBanner(out Image picture, out Button open)
+    {
+        var canvas = _scene.Create("BannerCanvas");
+        canvas.Add(new Canvas { SortOrder = 10 });
+        var panel = Box(_scene, canvas, "BannerPanel", At(BottomRight, -170, -52, 304, 80), Ink, 8).Owner;
+        var pic = Group(_scene, panel, "Banner", UiRect.Stretch(Vector2.Zero, Vector2.One, 2));
+        picture = pic.Add(new Image { Color = White });
+        open = pic.Add(new Button());
+        open.AddListener(_click);
+        var close = Button(_scene, panel, "Close", At(TopRight, -2, 2, 26, 26), Ink.WithAlpha(0.85f), "X", 15, null, radius: 13);
+        close.AddListener(Press(() => panel.SetActive(false)));
+        panel.SetActive(false);
+        return panel;
     }
 
     public SceneObject BuildLoading(out Image bar, out TextLabel percent)

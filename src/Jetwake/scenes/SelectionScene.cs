@@ -40,8 +40,15 @@ public static class SelectionScene
 
         SoundBank.WarmUp();
         sound = SoundBank.AddSoundManager(services, panels.MusicSlider, panels.SoundSlider);
+        var banner = panels.BuildBanner(out var bannerPicture, out var bannerButton);
+        var promotion = services.Add(new JsonParsing { panel = banner, im = bannerPicture });
+        bannerButton.AddListener(promotion.onCLick);
+
         services.Add(new cashSystem { MoneyText = panels.CoinLabel });
         services.Add(menu);
+        services.Add(new AdsManager());
+        services.Add(new RaceReturnInterstitial());
+        services.Add(new CloudMessagingManager());
         services.Add(new LoadingScreen
         {
             panel = menu.LoadingPanel,

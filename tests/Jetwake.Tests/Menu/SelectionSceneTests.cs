@@ -182,4 +182,25 @@ public class SelectionSceneTests
         host.Click(host.Find("SettingsCanvas/Card/Close"));
         Assert.False(Shown(host, "SettingsCanvas"));
     }
+
+    [Fact]
+    public void A_watched_video_pays_the_free_coins_through_the_house_ads()
+    {
+        using var host = Open(() =>
+        {
+            PreferenceStore.setInt("SelectFlag", 1);
+            PreferenceStore.setInt("PlayerMoney", 20);
+            global::Jetwake.Platform.Services.Network = new FixedNetworkStatus(NetworkReachability.ReachableViaLocalAreaNetwork);
+            global::Jetwake.Platform.Services.Ads = new HouseAdService(() => true);
+        });
+        host.StepSeconds(3.9);
+        host.Click(host.Find("Canvas/TopBar/FreeCoins"));
+        host.Click(host.Find("AdCoinsPanel/Card/Watch"));
+        Assert.False(Shown(host, "AdCoinsPanel"));
+        Assert.Contains("FreeCoins_CLICKED", host.Analytics!.Names);
+        var label = host.Get<TextLabel>("Canvas/TopBar/Coins/Amount");
+        Assert.True(host.StepUntil(() => label.Text == "520", 900));
+        Assert.Equal(520, PreferenceStore.getInt("PlayerMoney", 0));
+        Assert.Contains("FreeCoins_ADDED", host.Analytics.Names);
+    }
 }
