@@ -273,18 +273,24 @@ internal sealed class HouseAdOverlay : Behaviour
     /// <summary>The craft crosses the water once per video length, its wake stretching behind it.</summary>
     private void Animate(float t)
     {
+        // The video area is 700 reference pixels wide; the craft's centre runs from 40 to 660.
         float x = 40 + 620 * MathUtil.Clamp01(t / HouseAdService.VideoLength);
         float bob = MathF.Sin(t * 9f) * 4f;
         SetBox(_craft, new Vector2(x, bob), new Vector2(74, 26));
-        float wake = MathF.Min(x - 30, 420);
-        SetBox(_wakeA, new Vector2(x - 40 - wake / 2, 0), new Vector2(MathF.Max(wake, 0), 8));
-        SetBox(_wakeB, new Vector2(x - 60 - wake / 3, 0), new Vector2(MathF.Max(wake * 0.66f, 0), 6));
+        SetSpan(_wakeA, MathF.Max(6, x - 460), x - 40, 8);
+        SetSpan(_wakeB, MathF.Max(6, x - 330), x - 60, 6);
     }
 
     private static void SetBox(UiRect r, Vector2 centre, Vector2 size)
     {
         r.OffsetMin = centre - size / 2;
         r.OffsetMax = centre + size / 2;
+    }
+
+    private static void SetSpan(UiRect r, float left, float right, float height)
+    {
+        r.OffsetMin = new Vector2(left, -height / 2);
+        r.OffsetMax = new Vector2(MathF.Max(left, right), height / 2);
     }
 
     private void CloseCard()
