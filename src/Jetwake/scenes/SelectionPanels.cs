@@ -119,15 +119,15 @@ internal sealed class SelectionPanels
         }
         _menu.flag = markers;
 
-        var tick = Group(_scene, FlagPanel, "PrivacyTick", At(Bottom, -380, -78, 44, 44));
+        var tick = Group(_scene, FlagPanel, "PrivacyTick", At(Bottom, -300, -78, 44, 44));
         tick.Add(new Image { Color = White, CornerRadius = 8 });
         var check = Picture(_scene, tick, "CheckMark", UiRect.Stretch(Vector2.Zero, Vector2.One, 5), Icons.Check, Go);
         var toggle = tick.Add(new Toggle { Graphic = check });
         toggle.SetIsOnWithoutNotify(true);
         toggle.OnValueChanged.Add(_ => { _click(); _menu.privacyPolicy(); });
-        Text(_scene, FlagPanel, "PrivacyText", At(Bottom, -190, -78, 320, 44), "I accept the Privacy Policy", 20, Muted, TextAlign.Left);
+        Text(_scene, FlagPanel, "PrivacyText", At(Bottom, -125, -78, 290, 44), "I accept the Privacy Policy", 20, Muted, TextAlign.Left);
         _menu.checkMark = check;
-        var play = Button(_scene, FlagPanel, "PlayButton", At(Bottom, 150, -78, 240, 66), Go, "PLAY", 30, null);
+        var play = Button(_scene, FlagPanel, "PlayButton", At(Bottom, 160, -78, 240, 66), Go, "PLAY", 30, null);
         play.DefaultFocus = true;
         _menu.PlayButton = play.Owner;
     }

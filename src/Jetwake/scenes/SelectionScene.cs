@@ -57,7 +57,8 @@ public static class SelectionScene
             menuCanvas = panels.Canvas.GetComponent<Canvas>()!,
             menu = menu,
         });
-        SceneryDressing.DressMenu(scene);
+        // Set back behind the stand, clear of the carousel's arrows.
+        SceneryDressing.DressMenu(scene).Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -5f);
         yield return 1f;
     }
 }
