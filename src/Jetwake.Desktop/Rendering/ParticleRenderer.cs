@@ -55,6 +55,9 @@ internal sealed unsafe class ParticleRenderer : IDisposable
 
     public int LiveParticles { get; private set; }
 
+    /// <summary>The soft round dot the particles are drawn with (also the sun's disc).</summary>
+    public RL.Texture2D SoftDot => _soft;
+
     /// <summary>Advances every effect by the frame's game time (paused games freeze their spray).</summary>
     public void Simulate(ComponentRegistry registry, float dt, int frame)
     {

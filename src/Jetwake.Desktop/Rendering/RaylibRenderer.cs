@@ -40,24 +40,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _transparentCount;
     private readonly Vector4[] _planes = new Vector4[6];
 
-    private RL.Shader _lit, _water, _sky;
+    private RL.Shader _lit, _water;
+    private readonly SkyPainter _sky = new();
     private RL.Material _litMat, _waterMat;
     private RL.Texture2D _white;
     private LitLocations _litLoc;
     private LitLocations _waterLoc;
     private int _waterTimeLoc, _waterHeightLoc, _waterSkyLoc;
-    private SkyLocations _skyLoc;
     private float _lastGloss = float.NaN, _lastUnlit = float.NaN;
     private int _frame;
 
     private struct LitLocations
     {
         public int SunDir, SunColor, Ambient, FogColor, FogRange, ViewPos, Gloss, Unlit;
-    }
-
-    private struct SkyLocations
-    {
-        public int ScreenSize, Right, Up, Forward, TanHalf, Top, Horizon, Fog, SunDir, SunColor;
     }
 
     public RaylibRenderer()
@@ -68,8 +63,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         _lit = RL.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
         _water = RL.Raylib.LoadShaderFromMemory(ShaderSources.WaterVertex, ShaderSources.WaterFragment);
-        _sky = RL.Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        ShadersOk = RL.Raylib.IsShaderValid(_lit) && RL.Raylib.IsShaderValid(_water) && RL.Raylib.IsShaderValid(_sky);
+        ShadersOk = RL.Raylib.IsShaderValid(_lit) && RL.Raylib.IsShaderValid(_water);
         if (!ShadersOk) Log.Error("Renderer: a shader did not compile; drawing with the plain one");
 
         _litLoc = Locations(_lit);
@@ -77,19 +71,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _waterTimeLoc = RL.Raylib.GetShaderLocation(_water, "time");
                 _waterHeightLoc = RL.Raylib.GetShaderLocation(_water, "waveHeight");
         _waterSkyLoc = RL.Raylib.GetShaderLocation(_water, "skyColor");
-        _skyLoc = new SkyLocations
-        {
-            ScreenSize = RL.Raylib.GetShaderLocation(_sky, "screenSize"),
-            Right = RL.Raylib.GetShaderLocation(_sky, "camRight"),
-            Up = RL.Raylib.GetShaderLocation(_sky, "camUp"),
-            Forward = RL.Raylib.GetShaderLocation(_sky, "camForward"),
-            TanHalf = RL.Raylib.GetShaderLocation(_sky, "tanHalf"),
-            Top = RL.Raylib.GetShaderLocation(_sky, "skyTop"),
-            Horizon = RL.Raylib.GetShaderLocation(_sky, "skyHorizon"),
-            Fog = RL.Raylib.GetShaderLocation(_sky, "fogColor"),
-            SunDir = RL.Raylib.GetShaderLocation(_sky, "sunDir"),
-            SunColor = RL.Raylib.GetShaderLocation(_sky, "sunColor"),
-        };
 
         _litMat = RL.Raylib.LoadMaterialDefault();
         _white = _litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Texture;
@@ -191,25 +172,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawSky(SceneEnvironment env, Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect)
     {
-        if (!RL.Raylib.IsShaderValid(_sky))
-        {
-            RL.Raylib.DrawRectangleGradientV(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), ColorConv.ToRl(env.SkyTop), ColorConv.ToRl(env.SkyHorizon));
-            return;
-        }
         float tanY = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
-        SetVec2(_sky, _skyLoc.ScreenSize, new Vector2(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight()));
-        SetVec3(_sky, _skyLoc.Right, right);
-        SetVec3(_sky, _skyLoc.Up, up);
-        SetVec3(_sky, _skyLoc.Forward, forward);
-        SetVec2(_sky, _skyLoc.TanHalf, new Vector2(tanY * aspect, tanY));
-        SetVec3(_sky, _skyLoc.Top, ColorConv.Rgb(env.SkyTop));
-        SetVec3(_sky, _skyLoc.Horizon, ColorConv.Rgb(env.SkyHorizon));
-        SetVec3(_sky, _skyLoc.Fog, ColorConv.Rgb(env.FogColor));
-        SetVec3(_sky, _skyLoc.SunDir, TowardSun(env));
-        SetVec3(_sky, _skyLoc.SunColor, ColorConv.Rgb(env.SunColor));
-        RL.Raylib.BeginShaderMode(_sky);
-        RL.Raylib.DrawRectangle(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), RL.Color.White);
-        RL.Raylib.EndShaderMode();
+        _sky.Draw(env, right, up, forward, tanY * aspect, tanY, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(),
+            TowardSun(env), _particles.SoftDot);
     }
 
     private static Vector3 TowardSun(SceneEnvironment env)
@@ -456,6 +421,5 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _text.Dispose();
         if (RL.Raylib.IsShaderValid(_lit)) RL.Raylib.UnloadShader(_lit);
         if (RL.Raylib.IsShaderValid(_water)) RL.Raylib.UnloadShader(_water);
-        if (RL.Raylib.IsShaderValid(_sky)) RL.Raylib.UnloadShader(_sky);
     }
 }

@@ -142,41 +142,4 @@ internal static class ShaderSources
         }
         """;
 
-    // The sky behind everything: a gradient by the elevation of each pixel's view ray, with a soft sun.
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        void main()
-        {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string SkyFragment = """
-        #version 330
-        uniform vec2 screenSize;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec2 tanHalf;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 fogColor;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec3 d = normalize(camForward + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
-            float e = d.y;
-            vec3 c = e > 0.0 ? mix(skyHorizon, skyTop, pow(clamp(e, 0.0, 1.0), 0.55)) : mix(skyHorizon, fogColor, clamp(-e * 8.0, 0.0, 1.0));
-            float s = max(dot(d, sunDir), 0.0);
-            c += sunColor * (pow(s, 600.0) * 1.5 + pow(s, 12.0) * 0.18);
-            finalColor = vec4(c, 1.0);
-        }
-        """;
 }
