@@ -123,6 +123,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
             PlayOneShots(src, voice, gain, pan);
         }
+        // A source that left the list (destroyed, its scene closed) is silenced at once and let go later.
+        foreach (var pair in _voices)
+            if (pair.Value.LastFrame != _frame && (pair.Value.Active || pair.Value.OneShots.Count > 0)) Silence(pair.Value);
         if (_frame % 120 == 0) Sweep();
     }
 

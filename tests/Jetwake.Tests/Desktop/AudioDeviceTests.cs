@@ -86,6 +86,12 @@ public class AudioDeviceTests
             Assert.Equal(0f, device.GainOf(far));
             Assert.InRange(device.GainOf(side), 0.75f, 0.85f);
             Assert.True(device.PanOf(side) < 0.5f, "a source on the right pans right (toward 0)");
+
+            // A destroyed source is silenced in the same frame it leaves.
+            SceneObject.Destroy(engineObj);
+            host.Step();
+            host.Step();
+            Assert.Equal(0, device.PlayingVoices(engineSound));
         }
         finally
         {
