@@ -67,6 +67,11 @@ public static class WindowFixture
         glass.Transform.Position = new Vector3(-0.8f, 1.2f, 3);
         glass.Add(new MeshRenderer { Mesh = Box(new Vector3(1.2f, 2.4f, 0.2f)), Material = new Material("glass", new Color(0.6f, 0.9f, 1f, 0.35f)) });
 
+        // A mesh whose data is broken: the renderer logs it and draws everything else.
+        var broken = new Mesh("broken");
+        broken.Set(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, new int[][] { null! }, new Vector3[3]);
+        scene.Create("Broken").Add(new MeshRenderer { Mesh = broken, Material = new Material("broken", Color.White) });
+
         var lamp = scene.Create("Lamp");
         lamp.Transform.Position = new Vector3(0, 2.5f, -8);
         lamp.Add(new MeshRenderer { Mesh = Box(new Vector3(1, 5, 1)), Material = new Material("lamp", Color.FromRgb(0xFFF4C2), kind: MaterialKind.Unlit) });

@@ -57,9 +57,10 @@ internal sealed unsafe class MeshCache
         }
         if (gpu.Version != mesh.Version)
         {
+            // The version is taken first: a mesh whose data cannot be uploaded is not tried again every frame.
             gpu.Unload();
-            gpu.SubMeshes = Upload(mesh);
             gpu.Version = mesh.Version;
+            gpu.SubMeshes = Upload(mesh);
         }
         gpu.LastUsedFrame = frame;
         return gpu;

@@ -49,6 +49,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _waterTimeLoc, _waterHeightLoc, _waterSkyLoc;
     private float _lastGloss = float.NaN, _lastUnlit = float.NaN;
     private int _frame;
+    private bool _in3D, _inCard;
+    private int _faults;
+    private double _lastFaultLog = double.NegativeInfinity;
 
     private struct LitLocations
     {
@@ -103,6 +106,32 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(Engine engine)
     {
         long start = Stopwatch.GetTimestamp();
+        try
+        {
+            DrawFrame(engine);
+        }
+        catch (Exception e)
+        {
+            // A fault in one frame's drawing must not end the game: put the drawing state back and go on.
+            if (_in3D) { RL.Rlgl.EnableDepthMask(); RL.Rlgl.EnableBackfaceCulling(); RL.Raylib.EndMode3D(); _in3D = false; }
+            if (_inCard) { RL.Raylib.EndTextureMode(); _inCard = false; }
+            ReportFault(e, "the frame");
+        }
+        LastDrawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Logs a drawing fault, at most once a second, with the count of faults so far.</summary>
+    private void ReportFault(Exception e, string what)
+    {
+        _faults++;
+        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (now - _lastFaultLog < 1.0) return;
+        Log.Error($"Renderer: drawing {what} failed: {e.GetType().Name}: {e.Message} ({_faults} faults so far)\n{e.StackTrace}");
+        _lastFaultLog = now;
+    }
+
+    private void DrawFrame(Engine engine)
+    {
         _frame++;
         LastDrawCalls = 0;
         var env = engine.ActiveScene.Environment;
@@ -135,6 +164,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             BuildFrustum(camPos, forward, up, fov, aspect, near, far);
             RL.Rlgl.SetClipPlanes(near, far);
             RL.Raylib.BeginMode3D(camera);
+            _in3D = true;
             SetFrameUniforms(env, camPos, (float)engine.Clock.RealTimeSinceStartupD);
             RL.Rlgl.DisableBackfaceCulling();
             DrawMeshes(engine.Registry, camPos);
@@ -148,13 +178,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
             RL.Raylib.EndMode3D();
+            _in3D = false;
         }
 
         // Screen-space canvases, lowest sort order first; the overlay's come last.
         var canvases = engine.Ui.SortedScreenCanvases();
         float scale = engine.Ui.Scale;
         for (int i = 0; i < canvases.Count; i++)
-            _ui.DrawCanvas(canvases[i], engine.Ui.CanvasRect(canvases[i]), scale, _frame);
+        {
+            try { _ui.DrawCanvas(canvases[i], engine.Ui.CanvasRect(canvases[i]), scale, _frame); }
+            catch (Exception e) { ReportFault(e, canvases[i].Owner.Name); }
+        }
 
         var commands = engine.Gui.Commands;
         for (int i = 0; i < commands.Count; i++)
@@ -165,7 +199,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         _meshes.Sweep(_frame);
         _textures.Sweep(_frame);
-        LastDrawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     // ---- sky ----
@@ -215,21 +248,33 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var mr = renderers[i];
             var mesh = mr.Mesh;
             if (mesh is null || mesh.Vertices.Length == 0 || !mr.IsActiveAndEnabled || !mr.Owner.Scene.IsLoaded) continue;
-            var world = mr.Transform.LocalToWorld;
-            if (!Visible(mesh.Bounds, world, out float distance, camPos)) continue;
-            var gpu = _meshes.Get(mesh, _frame);
-            var mats = mr.SharedMaterials;
-            for (int s = 0; s < gpu.SubMeshes.Length; s++)
+            try
             {
-                var material = mats.Count == 0 ? DefaultMaterial : mats[Math.Min(s, mats.Count - 1)];
-                if (material.Transparent)
-                {
-                    if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                    _transparent[_transparentCount++] = new Draw { Renderer = mr, Mesh = gpu, SubMesh = s, Distance = distance };
-                    continue;
-                }
-                DrawSubMesh(gpu, s, material, world);
+                DrawRenderer(mr, mesh, camPos);
             }
+            catch (Exception e)
+            {
+                ReportFault(e, mr.Owner.Name);
+            }
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer mr, Mesh mesh, Vector3 camPos)
+    {
+        var world = mr.Transform.LocalToWorld;
+        if (!Visible(mesh.Bounds, world, out float distance, camPos)) return;
+        var gpu = _meshes.Get(mesh, _frame);
+        var mats = mr.SharedMaterials;
+        for (int s = 0; s < gpu.SubMeshes.Length; s++)
+        {
+            var material = mats.Count == 0 ? DefaultMaterial : mats[Math.Min(s, mats.Count - 1)];
+            if (material.Transparent)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                _transparent[_transparentCount++] = new Draw { Renderer = mr, Mesh = gpu, SubMesh = s, Distance = distance };
+                continue;
+            }
+            DrawSubMesh(gpu, s, material, world);
         }
     }
 
@@ -348,9 +393,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var card = CardFor(c);
             if (card is null) continue;
             RL.Raylib.BeginTextureMode(card.Target);
+            _inCard = true;
             RL.Raylib.ClearBackground(new RL.Color((byte)0, (byte)0, (byte)0, (byte)0));
             _ui.DrawCanvas(c, engine.Ui.CanvasRect(c), 1f, _frame);
             RL.Raylib.EndTextureMode();
+            _inCard = false;
             card.Visible = true;
         }
     }

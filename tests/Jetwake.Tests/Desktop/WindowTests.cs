@@ -36,6 +36,9 @@ public class WindowTests
         Assert.True(pic.Count(0, 0, 1280, 720, IsRed) > 2000, "the red box is missing");
         Assert.True(pic.Count(0, 0, 1280, 720, IsYellow) > 200, "the craft's deck (second sub-mesh) is missing");
 
+        // The broken mesh is reported once, and did not stop the rest of the picture.
+        Assert.Single(w.Lines, l => l.Contains("Renderer: drawing Broken failed", StringComparison.Ordinal));
+
         var stats = w.Lines.Single(l => l.StartsWith("frames=", StringComparison.Ordinal));
         Assert.StartsWith("frames=30 mean_ms=", stats);
         foreach (var part in new[] { "p50_ms=", "p95_ms=", "p99_ms=", "alloc_bytes_per_frame=", "gc0=", "peak_rss_mb=", "update_ms=", "draw_ms=", "present_ms=" })
