@@ -7,8 +7,9 @@ namespace Jetwake;
 /// <summary>
 /// Puts the scenery into a scene being built, as a scene editor would: fish schools, spinners on the props'
 /// lamps, rotors and coins, swings on the checkpoint pennants, a jetty that merges into one mesh, and the
-/// frame-rate overlay. Scene builders call <see cref="DressRace"/> or <see cref="DressMenu"/> once, after
-/// their own objects exist; the finer calls are there for fixtures and other scenes.
+/// frame-rate overlay. The menu's builder calls <see cref="DressMenu"/> once; a race scene's builder places
+/// fish, markers, turbines and the overlay where its course table says and calls <see cref="AnimateScene"/>
+/// once its props exist. No merge in a race: A steers there, and a merge would hitch the race.
 /// </summary>
 public static class SceneryDressing
 {
@@ -28,18 +29,13 @@ public static class SceneryDressing
 
     private static readonly Mesh?[] FishMeshes = new Mesh?[4];
 
-    /// <summary>
-    /// A race scene's scenery: the props of every course animated, fish in the lagoon (theme 0) and the
-    /// fjord (theme 2), and the frame-rate overlay. No merge: A steers in a race.
-    /// </summary>
-    public static void DressRace(RaceParts parts, IReadOnlyList<Vector3>? fishSchools = null)
+    /// <summary>Gives the props of a whole scene their motion (see <see cref="AnimateProps"/>); returns how many.</summary>
+    public static int AnimateScene(Scene scene)
     {
-        var scene = parts.Scene;
+        int count = 0;
         var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++) AnimateProps(roots[i]);
-        if (fishSchools is not null && parts.Theme != 1)
-            for (int i = 0; i < fishSchools.Count; i++) AddFishSchool(scene, fishSchools[i], 9);
-        AddFpsOverlay(scene);
+        for (int i = 0; i < roots.Count; i++) count += AnimateProps(roots[i]);
+        return count;
     }
 
     /// <summary>
@@ -61,7 +57,7 @@ public static class SceneryDressing
         }
         AnimateProps(coins);
         AddFishSchool(scene, new Vector3(4.1f, -0.04f, -3.4f), 7, radius: 1.8f, fishLength: 0.75f, parent: root);
-        AddMergeableJetty(scene, new Vector3(-6.4f, 0f, 0.5f), yawDegrees: 12f);
+        AddMergeableJetty(scene, new Vector3(-7.6f, 0f, -5f), yawDegrees: 12f);
         AddFpsOverlay(scene);
         return root;
     }
@@ -81,26 +77,28 @@ public static class SceneryDressing
 
     private static void Animate(SceneObject o, ref int count)
     {
+        // A prop whose mesh went into a static batch draws nothing of its own: moving it would show nothing.
+        bool drawn = o.GetComponent<MeshRenderer>() is { Enabled: true };
         var parent = o.Parent?.Name;
         switch (o.Name)
         {
-            case "Lamp" when parent == "Buoy" && o.GetComponent<AxisRotator>() is null:
+            case "Lamp" when drawn && parent == "Buoy" && o.GetComponent<AxisRotator>() is null:
                 o.Add(new AxisRotator { Axis = new Vector3(0, BuoyLampSpin, 0) });
                 count++;
                 break;
-            case "Lamp" when parent == "Lighthouse" && o.GetComponent<AxisRotator>() is null:
+            case "Lamp" when drawn && parent == "Lighthouse" && o.GetComponent<AxisRotator>() is null:
                 o.Add(new AxisRotator { Axis = new Vector3(0, LighthouseSpin, 0) });
                 count++;
                 break;
-            case "Rotor" when parent == "WindTurbine" && o.GetComponent<rotator2>() is null:
+            case "Rotor" when drawn && parent == "WindTurbine" && o.GetComponent<rotator2>() is null:
                 o.Add(new rotator2 { speed = TurbineSpin });
                 count++;
                 break;
-            case "Coin" when o.GetComponent<AxisRotator>() is null && o.GetComponent<MeshRenderer>() is not null:
+            case "Coin" when drawn && o.GetComponent<AxisRotator>() is null:
                 o.Add(new AxisRotator { Axis = new Vector3(0, CoinSpin, 0) });
                 count++;
                 break;
-            case "Flag" when o.Parent?.Parent?.Name == "Checkpoint" && o.GetComponent<CheckpointRotate>() is null:
+            case "Flag" when drawn && o.Parent?.Parent?.Name == "Checkpoint" && o.GetComponent<CheckpointRotate>() is null:
                 // Swing either side of the way the pennant was built to stream; a slow swing, a little out of
                 // step from gate to gate so the course does not wave in unison.
                 var built = o.Transform.LocalEulerAngles;
