@@ -33,6 +33,7 @@ public static class WindowRunner
         // Escape belongs to the game (its own quit), F12 to our screenshot.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(0);
+        RL.Raylib.SetWindowMinSize(320, 180);
 
         var renderer = new RaylibRenderer();
         if (renderer.FontPath is null) Log.Write("Font: no system sans font found; using the built-in one");
@@ -51,6 +52,12 @@ public static class WindowRunner
         }
         finally
         {
+            // Also after a fault: the quit hooks run and the store is written before the window goes.
+            if (!engine.HasQuit)
+            {
+                try { engine.Shutdown(); }
+                catch (Exception e) { Log.Error($"Quit after a fault failed: {e.GetType().Name}: {e.Message}"); }
+            }
             engine.Renderer = null;
             if (audio is not null)
             {

@@ -143,6 +143,12 @@ public static class WindowFixture
         private static void Report(string name, RectF r) =>
             Log.Write(string.Create(CultureInfo.InvariantCulture, $"fixture: rect {name} {r.X:F0} {r.Y:F0} {r.Width:F0} {r.Height:F0}"));
 
+        public override void OnQuit()
+        {
+            PreferenceStore.setInt("FixtureQuit", 1);
+            Log.Write("fixture: quit");
+        }
+
         public void Clicked() => Log.Write("fixture: button clicked");
 
         public void SliderMoved(float v) => Log.Write(string.Create(CultureInfo.InvariantCulture, $"fixture: slider {v:F3}"));

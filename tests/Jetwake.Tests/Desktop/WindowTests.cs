@@ -104,6 +104,17 @@ public class WindowTests
         Assert.True(File.Exists(Path.Combine(w.DataDir, "jetwake.log")));
     }
 
+    [WindowFact]
+    public void Closing_the_window_quits_like_the_game_with_the_store_on_disk()
+    {
+        using var w = FixtureWindow.Start("--frames", "5000");
+        w.WaitReady();
+        X11Close.Request(ulong.Parse(XDo.FindWindow()));
+        Assert.Equal(0, w.WaitExit());
+        Assert.Contains("fixture: quit", w.Lines);
+        Assert.Contains("\"FixtureQuit\"", File.ReadAllText(Path.Combine(w.DataDir, "prefs.json")));
+    }
+
     private static string ShotPath(string line)
     {
         string path = line["Screenshot: ".Length..];
