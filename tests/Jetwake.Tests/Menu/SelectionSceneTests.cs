@@ -60,6 +60,13 @@ public class SelectionSceneTests
         Assert.True(Menu.level[0].GetComponent<Button>()!.Interactable);
         Assert.False(Menu.level[1].GetComponent<Button>()!.Interactable);
         Assert.True(Menu.level[1].Find("UnlockImage")!.ActiveSelf);
+        Assert.True(Shown(host, "Canvas/LevelPanel/Arrows/Selected")); // the package's own mode until a pick
+        host.Click(host.Find("Canvas/LevelPanel/Tilt"));
+        Assert.Equal(0, PreferenceStore.getInt("ControlType", -1));
+        Assert.True(Shown(host, "Canvas/LevelPanel/Tilt/Selected"));
+        Assert.False(Shown(host, "Canvas/LevelPanel/Arrows/Selected"));
+        host.Click(host.Find("Canvas/LevelPanel/Arrows"));
+        Assert.Equal(1, PreferenceStore.getInt("ControlType", -1));
 
         host.Click(host.Find("Canvas/LevelPanel/Back"));
         host.Click(host.Find("Canvas/RiderSelection/Back"));
