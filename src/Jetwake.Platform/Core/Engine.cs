@@ -279,7 +279,8 @@ public sealed class Engine
         for (int i = 0; i < frame.Count; i++)
         {
             var b = frame[i];
-            if (!b.IsActiveAndEnabled) continue;
+            // One activated during this frame's physics waits for its first-frame hook at the next frame.
+            if (!b.IsActiveAndEnabled || !b.Started) continue;
             try { b.OnFrame(); }
             catch (Exception e) { ReportHookException(b, "OnFrame", e); }
         }
@@ -297,7 +298,7 @@ public sealed class Engine
         for (int i = 0; i < after.Count; i++)
         {
             var b = after[i];
-            if (!b.IsActiveAndEnabled) continue;
+            if (!b.IsActiveAndEnabled || !b.Started) continue;
             try { b.OnAfterFrame(); }
             catch (Exception e) { ReportHookException(b, "OnAfterFrame", e); }
         }

@@ -2,13 +2,15 @@ using Jetwake.Platform;
 
 namespace Jetwake;
 
-/// <summary>The three race scenes, one theme each.</summary>
+/// <summary>The three race scenes, one theme each: a sunlit lagoon, a harbour at sunset, a cold fjord.</summary>
 public static class RaceScenes
 {
     public static void Register()
     {
-        SceneManager.Register("GamePlay", scene => { });
-        SceneManager.Register("GamePlay 4", scene => { });
-        SceneManager.Register("GamePlay 5", scene => { });
+        foreach (var theme in CourseTables.Themes)
+        {
+            var t = theme;
+            SceneManager.Register(t.SceneName, scene => RaceSceneBuilder.Build(scene, t));
+        }
     }
 }

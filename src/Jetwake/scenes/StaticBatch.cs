@@ -1,0 +1,67 @@
+using System.Numerics;
+using Jetwake.Platform;
+
+namespace Jetwake;
+
+/// <summary>
+/// Merges the still scenery of a course (islands, rocks, buoys, piers) into a few meshes, one per material
+/// and patch of water, so a frame draws dozens of meshes instead of hundreds and distant patches are culled.
+/// </summary>
+internal sealed class StaticBatch
+{
+    private const int MaxVertices = 60000; // the window's meshes use 16-bit indices
+
+    private readonly float _cell;
+    private readonly Dictionary<(Material material, int cx, int cz), List<Mesh.CombineEntry>> _groups = new();
+    private readonly List<(Material material, int cx, int cz)> _order = new();
+
+    public StaticBatch(float cell = 320f) => _cell = cell;
+
+    public int Count { get; private set; }
+
+    public void Add(Mesh mesh, Matrix4x4 world, Material material)
+    {
+        var key = (material, (int)MathF.Floor(world.Translation.X / _cell), (int)MathF.Floor(world.Translation.Z / _cell));
+        if (!_groups.TryGetValue(key, out var list))
+        {
+            _groups[key] = list = new List<Mesh.CombineEntry>();
+            _order.Add(key);
+        }
+        list.Add(new Mesh.CombineEntry { Mesh = mesh, Transform = world });
+        Count++;
+    }
+
+    /// <summary>Adds a piece at a position, turned and scaled.</summary>
+    public void Add(Mesh mesh, Vector3 position, float yawDegrees, Vector3 scale, Material material) =>
+        Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(position), material);
+
+    /// <summary>Makes the merged meshes as children of <paramref name="parent"/>.</summary>
+    public void Build(Scene scene, SceneObject parent, string name)
+    {
+        int n = 0;
+        foreach (var key in _order)
+        {
+            var entries = _groups[key];
+            var chunk = new List<Mesh.CombineEntry>();
+            int vertices = 0;
+            for (int i = 0; i <= entries.Count; i++)
+            {
+                bool flush = i == entries.Count || vertices + entries[i].Mesh.Vertices.Length > MaxVertices;
+                if (flush && chunk.Count > 0)
+                {
+                    var mesh = new Mesh($"{name} {n}");
+                    mesh.CombineMeshes(chunk);
+                    var o = scene.Create($"{name} {n++}", parent);
+                    o.Add(new MeshRenderer { Mesh = mesh, Materials = new[] { key.material } });
+                    chunk.Clear();
+                    vertices = 0;
+                }
+                if (i == entries.Count) break;
+                chunk.Add(entries[i]);
+                vertices += entries[i].Mesh.Vertices.Length;
+            }
+        }
+        _groups.Clear();
+        _order.Clear();
+    }
+}
