@@ -99,7 +99,7 @@ internal static class CourseBuilder
     private static void BuildBuoys(Scene scene, SceneObject root, RacingLine line, RampMark[] ramps, StaticBatch batch)
     {
         var group = scene.Create("Buoys", root);
-        const float spacing = 34f;
+        const float spacing = 40f;
         int count = (int)(line.Length / spacing);
         for (int i = 0; i < count; i++)
         {
@@ -193,7 +193,7 @@ internal static class CourseBuilder
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
         }
         var big = theme.Index switch { 1 => PropKind.BareIsland, 2 => PropKind.PineIsland, _ => PropKind.PalmIsland };
-        for (int i = 0; i < 70; i++)
+        for (int i = 0; i < 45; i++)
         {
             var p = new Vector2(MathUtil.Lerp(minX - 220, maxX + 220, (float)rng.NextDouble()), MathUtil.Lerp(minZ - 220, maxZ + 220, (float)rng.NextDouble()));
             var kind = theme.Index == 2 && rng.NextDouble() < 0.45 ? PropKind.Cliff : big;

@@ -50,15 +50,15 @@ internal static class RaceHud
         screen.Add(new Canvas { SortOrder = 1 });
         var clock = Group(scene, screen, "Clock", At(Top, 0, 46, 250, 64));
         clock.Add(new Image { Color = Ink.WithAlpha(0.72f), CornerRadius = 16 });
-        var min = Text(scene, clock, "Minutes", At(Left, 56, 0, 56, 56), "00", 40, align: TextAlign.Right);
-        Text(scene, clock, "Colon", At(Left, 94, -2, 20, 56), ":", 40);
-        var sec = Text(scene, clock, "Seconds", At(Left, 148, 0, 84, 56), "00.", 40, align: TextAlign.Left);
-        var tenths = Text(scene, clock, "Tenths", At(Left, 210, 0, 40, 56), "0", 40, Gold, TextAlign.Left);
+        var min = Text(scene, clock, "Minutes", At(Left, 66, 0, 60, 56), "00", 40, align: TextAlign.Right);
+        Text(scene, clock, "Colon", At(Left, 104, -2, 16, 56), ":", 40);
+        var sec = Text(scene, clock, "Seconds", At(Left, 146, 0, 64, 56), "00.", 40, align: TextAlign.Left);
+        var tenths = Text(scene, clock, "Tenths", At(Left, 188, 0, 30, 56), "0", 40, Gold, TextAlign.Left);
         var clockScript = clock.Add(new LapTimeScript { MinTimeLable = min.Owner, SecTimeLable = sec.Owner, milliTimeLable = tenths.Owner });
 
         var speedBox = Group(scene, screen, "Speed", At(Bottom, 0, -58, 170, 76));
         speedBox.Add(new Image { Color = Ink.WithAlpha(0.6f), CornerRadius = 16 });
-        var speed = Text(scene, speedBox, "Value", At(Center, -18, 0, 100, 64), "0", 44, align: TextAlign.Right);
+        var speed = Text(scene, speedBox, "Value", At(Center, -30, 0, 90, 64), "0", 44, align: TextAlign.Right);
         Text(scene, speedBox, "Unit", At(Center, 50, 8, 60, 30), "km/h", 20, Muted, TextAlign.Left);
 
         var tilt = Badge(scene, screen, "Tilt Indicator", "TILT", Icons.ArrowRight);

@@ -156,7 +156,9 @@ internal static class RaceSceneBuilder
                 default:
                 {
                     float radius = MathF.Round(40f + (float)rng.NextDouble() * 50f);
-                    var island = Props.Island(scene, root, p, radius, MathF.Round(6f + radius * 0.12f), IslandTrees.Palms, rng.Next(1, 7), collider: false);
+                    // Palms on a few only: at this distance the fog keeps the detail and the trees cost triangles.
+                    var trees = i % 4 == 0 ? IslandTrees.Palms : IslandTrees.None;
+                    var island = Props.Island(scene, root, p, radius, MathF.Round(6f + radius * 0.12f), trees, rng.Next(1, 7), collider: false);
                     CourseBuilder.Absorb(island, batch);
                     break;
                 }
