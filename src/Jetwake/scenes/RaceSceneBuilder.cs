@@ -45,7 +45,11 @@ internal static class RaceSceneBuilder
             (crafts[i], riders[i], scripts[i]) = PlayerCraft(scene, i, hud, cams);
             if (i % 2 == 1) yield return 0.22f + 0.1f * i / crafts.Length;
         }
-        foreach (var s in scripts) s.CharacterAnimator = riders;
+        foreach (var s in scripts)
+        {
+            s.CharacterAnimator = riders;
+            s.player = crafts; // the craft's own height tells whether it is airborne
+        }
         var opponents = new SceneObject[Rivals.Length];
         for (int i = 0; i < opponents.Length; i++) opponents[i] = Opponent(scene, i);
         cams.Chase.Candidates = crafts;
