@@ -13,6 +13,8 @@ namespace Jetwake;
 internal sealed class SelectionPanels
 {
     public static readonly string[] ThemeNames = { "Lagoon", "Harbour", "Fjord" };
+    private static readonly Lazy<Sprite> HeaderShade = new(() =>
+        new TexturePainter(4, 64, "menu-header-shade").VerticalGradient(Ink.WithAlpha(0.7f), Ink.WithAlpha(0f)).ToSprite());
     private static readonly Color LevelCard = Color.FromRgb(0x1A4A78);
     private static readonly string[] StepNames = { "FLAG", "JET SKI", "RIDER", "LEVEL" };
 
@@ -151,8 +153,8 @@ internal sealed class SelectionPanels
     private void BuildCarouselPanel(SceneObject panel, int step, string title, bool outfits)
     {
         // A shaded band keeps the header legible over the bright sky and water.
-        Box(_scene, panel, "Band", new UiRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1, 0), OffsetMin = new Vector2(0, 64), OffsetMax = new Vector2(0, 178) },
-            Ink.WithAlpha(0.55f));
+        var band = Group(_scene, panel, "Band", new UiRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1, 0), OffsetMin = new Vector2(0, 64), OffsetMax = new Vector2(0, 196) });
+        band.Add(new Image { Sprite = HeaderShade.Value });
         Header(panel, step, title);
         var namePill = Box(_scene, panel, "NamePill", At(Top, 0, 204, 340, 46), Ink.WithAlpha(0.72f), 23).Owner;
         var caption = Text(_scene, namePill, "Name", At(Center, -24, 0, 240, 44), "", 30, Gold);
@@ -257,6 +259,7 @@ internal sealed class SelectionPanels
             }));
         }
         _menu.level = levels;
+        Text(_scene, LevelPanel, "Hint", At(Center, 0, 146, 900, 28), "Finish first to unlock the next level", 20, White.WithAlpha(0.85f));
 
         Text(_scene, LevelPanel, "Steering", At(Bottom, -235, -74, 200, 40), "STEERING", 22, Muted, TextAlign.Right);
         var tilt = ControlChoice("Tilt", -10, "TILT", "mouse or stick", _menu.TitlControl);
