@@ -37,42 +37,48 @@ internal static class CourseBuilder
         public required SceneObject[] PositionCheckpoints;
         public required SceneObject[] WrongWayCheckpoints;
         public required SceneObject FinishArming;
-        public required RaceCourse Behaviour;
+        public RaceCourse Behaviour = null!;
         public required List<(PropKind kind, Vector2 at, float radius)> Props;
     }
 
-    public static Course Build(Scene scene, RaceTheme theme, int level, SceneObject[] gridSlots, SceneObject[] opponents, SceneObject[] crafts)
+    /// <summary>
+    /// Builds a course in three steps (the channel, the scenery, the merge), yielding between them; the
+    /// last step yields the course.
+    /// </summary>
+    public static IEnumerable<Course?> Build(Scene scene, RaceTheme theme, int level, SceneObject[] gridSlots, SceneObject[] opponents, SceneObject[] crafts)
     {
         var table = theme.Courses[level];
         var line = new RacingLine(table.Line);
         var root = scene.Create("Level " + level + " " + table.Name);
         var batch = new StaticBatch();
         var rng = new Random(1000 + theme.Index * 10 + level);
-        var placed = new List<(PropKind kind, Vector2 at, float radius)>();
-
         var ramps = BuildRamps(scene, root, line, table, batch);
         BuildBuoys(scene, root, line, ramps, batch);
-        var position = Chain(scene, root, line, "Position Checkpoint", PositionSpacing, 25f);
-        var wrongWay = Chain(scene, root, line, "Wrong Way Checkpoint", WrongWaySpacing, 30f);
-        var arming = Trigger(scene, root, "Finish Arming", line, line.Length * ArmingAt);
+        var course = new Course
+        {
+            Root = root, Line = line, Ramps = ramps,
+            PositionCheckpoints = Chain(scene, root, line, "Position Checkpoint", PositionSpacing, 25f),
+            WrongWayCheckpoints = Chain(scene, root, line, "Wrong Way Checkpoint", WrongWaySpacing, 30f),
+            FinishArming = Trigger(scene, root, "Finish Arming", line, line.Length * ArmingAt),
+            Props = new List<(PropKind kind, Vector2 at, float radius)>(),
+        };
         Gates(scene, root, line, theme);
+        yield return null;
 
-        foreach (var spot in table.Props) Place(scene, root, batch, line, theme, spot.Kind, new Vector2(spot.X, spot.Z), spot.Size, spot.Yaw, rng, placed, strict: false);
-        Scatter(scene, root, batch, line, theme, rng, placed);
+        foreach (var spot in table.Props)
+            Place(scene, root, batch, line, theme, spot.Kind, new Vector2(spot.X, spot.Z), spot.Size, spot.Yaw, rng, course.Props, strict: false);
+        Scatter(scene, root, batch, line, theme, rng, course.Props);
+        yield return null;
+
         batch.Build(scene, root, "Scenery");
-
-        var behaviour = root.Add(new RaceCourse
+        course.Behaviour = root.Add(new RaceCourse
         {
             level = level, line = line, ramps = ramps, halfWidth = HalfWidth, gridSlots = gridSlots, playerSlot = level,
             opponents = opponents, playerCrafts = crafts,
             pace = theme.RivalPace[level], nerve = theme.RivalNerve[level],
         });
         root.SetActive(false);
-        return new Course
-        {
-            Root = root, Line = line, Ramps = ramps, PositionCheckpoints = position, WrongWayCheckpoints = wrongWay,
-            FinishArming = arming, Behaviour = behaviour, Props = placed,
-        };
+        yield return course;
     }
 
     // ---- the channel ----

@@ -56,14 +56,6 @@ internal static class RaceHud
         var tenths = Text(scene, clock, "Tenths", At(Left, 188, 0, 30, 56), "0", 40, Gold, TextAlign.Left);
         var clockScript = clock.Add(new LapTimeScript { MinTimeLable = min.Owner, SecTimeLable = sec.Owner, milliTimeLable = tenths.Owner });
 
-        var speedBox = Group(scene, screen, "Speed", At(Bottom, 0, -58, 170, 76));
-        speedBox.Add(new Image { Color = Ink.WithAlpha(0.6f), CornerRadius = 16 });
-        var speed = Text(scene, speedBox, "Value", At(Center, -30, 0, 90, 64), "0", 44, align: TextAlign.Right);
-        Text(scene, speedBox, "Unit", At(Center, 50, 8, 60, 30), "km/h", 20, Muted, TextAlign.Left);
-
-        var tilt = Badge(scene, screen, "Tilt Indicator", "TILT", Icons.ArrowRight);
-        var arrows = Badge(scene, screen, "Arrow Indicator", "ARROWS", Icons.ArrowLeft);
-
         var wrongWay = Group(scene, screen, "Wrong Way", At(Center, 0, -150, 420, 84));
         wrongWay.Add(new Image { Color = Color.FromRgb(0xB3261E, 0.88f), CornerRadius = 18 });
         wrongWay.Add(new TextLabel("WRONG WAY!") { FontSize = 50 });
@@ -82,6 +74,15 @@ internal static class RaceHud
         // The on-screen driving controls.
         var controls = scene.Create("Controls");
         controls.Add(new Canvas { SortOrder = 2 });
+        // The speed and the scheme indicator go with the controls: hidden once a result panel shows.
+        var speedBox = Group(scene, controls, "Speed", At(Bottom, 0, -58, 170, 76));
+        speedBox.Add(new Image { Color = Ink.WithAlpha(0.6f), CornerRadius = 16 });
+        var speed = Text(scene, speedBox, "Value", At(Center, -30, 0, 90, 64), "0", 44, align: TextAlign.Right);
+        Text(scene, speedBox, "Unit", At(Center, 50, 8, 60, 30), "km/h", 20, Muted, TextAlign.Left);
+
+        var tilt = Badge(scene, controls, "Tilt Indicator", "TILT", Icons.ArrowRight);
+        var arrows = Badge(scene, controls, "Arrow Indicator", "ARROWS", Icons.ArrowLeft);
+
         var left = HoldControl(scene, controls, "Left", At(BottomLeft, 100, -100, 130, 130), Icons.ArrowLeft);
         var right = HoldControl(scene, controls, "Right", At(BottomLeft, 250, -100, 130, 130), Icons.ArrowRight);
         var brakeButton = Button(scene, controls, "Brake", At(BottomRight, -110, -100, 150, 110), Color.FromRgb(0xB3261E, 0.8f), "BRAKE", 30, null);

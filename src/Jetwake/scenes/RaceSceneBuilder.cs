@@ -26,7 +26,8 @@ internal static class RaceSceneBuilder
         waterBody.Transform.Position = new Vector3(60, -1.1f, -150);
         waterBody.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(3200, 2, 3200) });
         _ = water;
-        Horizon(scene, theme);
+        yield return 0.04f;
+        foreach (var _ in Horizon(scene, theme)) yield return 0.06f;
         yield return 0.08f;
 
         var start = StartArea(scene, theme);
@@ -60,8 +61,12 @@ internal static class RaceSceneBuilder
         var courses = new CourseBuilder.Course[4];
         for (int level = 0; level < courses.Length; level++)
         {
-            courses[level] = CourseBuilder.Build(scene, theme, level, start.StartPoints, opponents, crafts);
-            yield return 0.36f + 0.14f * (level + 1);
+            int step = 0;
+            foreach (var built in CourseBuilder.Build(scene, theme, level, start.StartPoints, opponents, crafts))
+            {
+                if (built is not null) courses[level] = built;
+                yield return 0.36f + 0.14f * (level + ++step / 3f);
+            }
         }
 
         var services = scene.Create("Services");
@@ -92,8 +97,10 @@ internal static class RaceSceneBuilder
         hud.Bind(manager, pause);
         foreach (var craft in crafts) craft.GetComponent<RacerCardFlag>()!.manager = manager;
         SceneryDressing.AddFpsOverlay(scene);
+        SceneryDressing.AnimateScene(scene);
 
         var audio = scene.Create("Audio");
+        yield return 0.95f;
         RaceOutcomeWiring.Wire(new RaceParts
         {
             Scene = scene, Theme = theme.Index, Manager = manager, Clock = hud.ClockScript,
@@ -128,7 +135,7 @@ internal static class RaceSceneBuilder
     }
 
     /// <summary>A ring of far scenery so the horizon is never empty: islands, a town's quays, mountains.</summary>
-    private static void Horizon(Scene scene, RaceTheme theme)
+    private static IEnumerable<bool> Horizon(Scene scene, RaceTheme theme)
     {
         var root = scene.Create("Horizon");
         var batch = new StaticBatch(900f);
@@ -137,6 +144,7 @@ internal static class RaceSceneBuilder
         int count = theme.Horizon == PropKind.Cliff ? 26 : 34;
         for (int i = 0; i < count; i++)
         {
+            if (i % 8 == 7) yield return true;
             float a = (i + (float)rng.NextDouble() * 0.6f) / count * MathF.Tau;
             float r = 950f + (float)rng.NextDouble() * 350f;
             var p = centre + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);

@@ -98,8 +98,8 @@ public class RaceControlsTests
         {
             settings.MobileControl = MobileControlMode.Tilt;
             using var host = Race(control: 0);
-            Assert.True(host.Find("Race HUD/Tilt Indicator").ActiveSelf);
-            Assert.False(host.Find("Race HUD/Arrow Indicator").ActiveSelf);
+            Assert.True(host.Find("Controls/Tilt Indicator").ActiveSelf);
+            Assert.False(host.Find("Controls/Arrow Indicator").ActiveSelf);
             var craft = GameManager.gameManagerScript!.jetskis[0].GetComponent<CraftController>()!;
             host.Step(10);
             Assert.Equal(0f, craft.Steer); // a pointer that never moved steers nothing
