@@ -120,7 +120,7 @@ internal static class CourseBuilder
                 var colour = side < 0 ? BuoyColour.Red : BuoyColour.Green;
                 if (i % 6 == 0) colour = BuoyColour.Yellow;
                 var buoy = Jetwake.Assets.Props.Buoy(scene, group, at, colour);
-                Absorb(buoy, batch);
+                Absorb(buoy, batch, keep: colour == BuoyColour.Yellow ? "Lamp" : null); // the yellow buoys' lamps spin
             }
         }
         _ = ramps;
