@@ -17,7 +17,14 @@ public static class WindowFixture
 
     public static bool Enabled => System.Environment.GetEnvironmentVariable(EnvironmentVariable) == "1";
 
-    public static void Register() => SceneManager.Register(SceneName, Build);
+    /// <summary>A scene with nothing in it: the cost of a frame itself.</summary>
+    public const string EmptySceneName = "Window Fixture Empty";
+
+    public static void Register()
+    {
+        SceneManager.Register(SceneName, Build);
+        SceneManager.Register(EmptySceneName, _ => { });
+    }
 
     public static void Build(Scene scene)
     {

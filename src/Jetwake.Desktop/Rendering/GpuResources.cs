@@ -86,46 +86,83 @@ internal sealed unsafe class MeshCache
         _meshes.Clear();
     }
 
+    // Scratch of the chunking, kept between uploads so a scene's meshes do not each make their own.
+    private int[] _map = Array.Empty<int>();
+    private readonly List<int> _used = new();
+    private readonly List<ushort> _indices = new();
+    private readonly List<RL.Mesh> _chunks = new();
+
     /// <summary>Splits every sub-mesh into chunks (at upload time only).</summary>
-    internal static RL.Mesh[][] Upload(Mesh mesh) => BuildChunks(mesh, upload: true);
+    private RL.Mesh[][] Upload(Mesh mesh) => BuildChunks(mesh, upload: true);
 
     /// <summary>The chunking itself; without upload it only counts (for tests).</summary>
-    internal static RL.Mesh[][] BuildChunks(Mesh mesh, bool upload)
+    internal RL.Mesh[][] BuildChunks(Mesh mesh, bool upload)
     {
         var result = new RL.Mesh[mesh.SubMeshCount][];
         int vertexCount = mesh.Vertices.Length;
-        var map = new int[vertexCount];
-        Array.Fill(map, -1);
-        var used = new List<int>();
-        var indices = new List<ushort>();
-        var chunks = new List<RL.Mesh>();
-        for (int s = 0; s < mesh.SubMeshCount; s++)
+        if (_map.Length < vertexCount)
         {
-            var tris = mesh.SubMeshes[s];
-            chunks.Clear();
-            for (int t = 0; t + 2 < tris.Length; t += 3)
-            {
-                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-                if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) continue;
-                int fresh = (map[a] < 0 ? 1 : 0) + (map[b] < 0 && b != a ? 1 : 0) + (map[c] < 0 && c != a && c != b ? 1 : 0);
-                if (used.Count + fresh > MaxChunkVertices)
-                {
-                    chunks.Add(MakeChunk(mesh, used, indices, upload));
-                    for (int i = 0; i < used.Count; i++) map[used[i]] = -1;
-                    used.Clear();
-                    indices.Clear();
-                }
-                indices.Add(Slot(map, used, a));
-                indices.Add(Slot(map, used, b));
-                indices.Add(Slot(map, used, c));
-            }
-            if (indices.Count > 0) chunks.Add(MakeChunk(mesh, used, indices, upload));
-            for (int i = 0; i < used.Count; i++) map[used[i]] = -1;
-            used.Clear();
-            indices.Clear();
-            result[s] = chunks.ToArray();
+            _map = new int[vertexCount];
+            Array.Fill(_map, -1);
         }
-        return result;
+        var map = _map;
+        var used = _used;
+        var indices = _indices;
+        var chunks = _chunks;
+        used.Clear();
+        indices.Clear();
+        chunks.Clear();
+        try
+        {
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var tris = mesh.SubMeshes[s];
+                for (int t = 0; t + 2 < tris.Length; t += 3)
+                {
+                    int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                    if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) continue;
+                    int fresh = (map[a] < 0 ? 1 : 0) + (map[b] < 0 && b != a ? 1 : 0) + (map[c] < 0 && c != a && c != b ? 1 : 0);
+                    if (used.Count + fresh > MaxChunkVertices)
+                    {
+                        chunks.Add(MakeChunk(mesh, used, indices, upload));
+                        ResetMap(map, used);
+                        indices.Clear();
+                    }
+                    indices.Add(Slot(map, used, a));
+                    indices.Add(Slot(map, used, b));
+                    indices.Add(Slot(map, used, c));
+                }
+                if (indices.Count > 0) chunks.Add(MakeChunk(mesh, used, indices, upload));
+                ResetMap(map, used);
+                indices.Clear();
+                result[s] = chunks.ToArray();
+                chunks.Clear();
+            }
+            return result;
+        }
+        catch
+        {
+            // Nothing half-made stays on the GPU.
+            if (upload)
+            {
+                for (int i = 0; i < chunks.Count; i++) RL.Raylib.UnloadMesh(chunks[i]);
+                for (int s = 0; s < result.Length; s++)
+                    if (result[s] is { } done) for (int i = 0; i < done.Length; i++) RL.Raylib.UnloadMesh(done[i]);
+            }
+            throw;
+        }
+        finally
+        {
+            ResetMap(map, used);
+            indices.Clear();
+            chunks.Clear();
+        }
+    }
+
+    private static void ResetMap(int[] map, List<int> used)
+    {
+        for (int i = 0; i < used.Count; i++) map[used[i]] = -1;
+        used.Clear();
     }
 
     private static ushort Slot(int[] map, List<int> used, int v)

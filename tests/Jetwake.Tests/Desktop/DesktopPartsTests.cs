@@ -19,9 +19,10 @@ public class DesktopPartsTests
         var half = grid.SubMeshes[0].Length / 2 / 3 * 3;
         twoParts.Set(grid.Vertices, new[] { grid.SubMeshes[0][..half], grid.SubMeshes[0][half..], new[] { 0, 1, 99999999 } }, grid.Normals);
 
-        foreach (var (mesh, chunksAtLeast) in new[] { (grid, 2), (small, 1), (twoParts, 1) })
+        var cache = new MeshCache();
+        foreach (var (mesh, chunksAtLeast) in new[] { (grid, 2), (small, 1), (twoParts, 1), (grid, 2) })
         {
-            var subs = MeshCache.BuildChunks(mesh, upload: false);
+            var subs = cache.BuildChunks(mesh, upload: false);
             Assert.Equal(mesh.SubMeshCount, subs.Length);
             for (int s = 0; s < subs.Length; s++)
             {
@@ -35,7 +36,7 @@ public class DesktopPartsTests
             Assert.True(subs[0].Length >= chunksAtLeast, $"{mesh.Name}: {subs[0].Length} chunks");
         }
         // A triangle with an index past the vertices is dropped, not drawn with garbage.
-        Assert.Empty(MeshCache.BuildChunks(twoParts, upload: false)[2]);
+        Assert.Empty(cache.BuildChunks(twoParts, upload: false)[2]);
     }
 
     [Fact]
