@@ -18,6 +18,13 @@ public sealed class GameSession : IDisposable
     public static GameSession? Start(Options options, out string? error)
     {
         error = null;
+        // An unknown scene is a bad option: refused before anything is opened or written.
+        string first = options.Scene ?? Jetwake.JetwakeGame.FirstScene;
+        if (Array.IndexOf(Jetwake.JetwakeGame.SceneNames, first) < 0 && !(Fixtures.WindowFixture.Enabled && first == Fixtures.WindowFixture.SceneName))
+        {
+            error = $"--scene: unknown scene \"{first}\" (scenes: {string.Join(", ", Jetwake.JetwakeGame.SceneNames)})";
+            return null;
+        }
         string dataDir = Path.GetFullPath(options.DataDir ?? Options.DefaultDataDir());
         try
         {
@@ -54,7 +61,6 @@ public sealed class GameSession : IDisposable
 
         Jetwake.JetwakeGame.RegisterScenes();
         if (Fixtures.WindowFixture.Enabled) Fixtures.WindowFixture.Register();
-        string first = options.Scene ?? Jetwake.JetwakeGame.FirstScene;
         if (!SceneManager.IsRegistered(first))
         {
             error = $"--scene: unknown scene \"{first}\" (scenes: {string.Join(", ", Jetwake.JetwakeGame.SceneNames)})";
