@@ -50,7 +50,9 @@ public sealed class GameSession : IDisposable
         var engine = new Engine(new ScriptedInput());
         var session = new GameSession(engine, dataDir);
         session._owned.Add(logSink);
-        PreferenceStore.Backing = new FilePreferences(Path.Combine(dataDir, "prefs.json"));
+        var prefs = new FilePreferences(Path.Combine(dataDir, "prefs.json"));
+        PreferenceStore.Backing = prefs;
+        SaveNotice.Install(prefs);
 
         Services.ResetToNull();
         var analytics = new FileAnalytics(Path.Combine(dataDir, "analytics.jsonl"));

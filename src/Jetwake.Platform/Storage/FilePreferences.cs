@@ -68,7 +68,7 @@ public sealed class FilePreferences : MemoryPreferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // It cannot even be moved: keep it as it is and never write over it.
-            SaveError = $"the store {System.IO.Path.GetFileName(_path)} could not be read or moved aside ({e.Message})";
+            SaveError = $"progress cannot be saved: {System.IO.Path.GetFileName(_path)} could not be read nor moved aside ({e.Message})";
             Log.Write($"Preferences: {System.IO.Path.GetFileName(_path)} could not be read ({problem}) nor moved aside ({e.Message}); progress will not be saved");
             _readOnly = true;
         }
