@@ -28,7 +28,7 @@ public sealed class Engine
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _destroyedScratch = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
-    private readonly Dictionary<(Type, string, Type, string), (double last, int suppressed)> _exceptionLog = new();
+    private readonly Dictionary<(Type, string, Type, System.Reflection.MethodBase?), (double last, int suppressed)> _exceptionLog = new();
     private readonly Stopwatch _loadWatch = new();
     private IInputSource _input;
     private Scene? _building;
@@ -440,11 +440,12 @@ public sealed class Engine
 
     /// <summary>
     /// Logs an exception thrown by a hook and goes on. The same exception from the same hook is logged at
-    /// most once a second, with the count of repeats since.
+    /// most once a second, with the count of repeats since. "The same" is its type and the method that threw
+    /// it, not its message: a message that names a changing value would otherwise be logged every frame.
     /// </summary>
     internal void ReportHookException(Behaviour b, string hook, Exception e)
     {
-        var key = (b.GetType(), hook, e.GetType(), e.Message);
+        var key = (b.GetType(), hook, e.GetType(), e.TargetSite);
         double now = Clock.RealTimeSinceStartupD;
         if (_exceptionLog.TryGetValue(key, out var seen))
         {
