@@ -193,7 +193,11 @@ public sealed class DamagedStoreTests : IDisposable
                 Assert.True(saved.TryGetInt("jetski0", out int owned) && owned == 1);
                 session.Engine.Shutdown();
             }
-            finally { Log.RemoveSink(log); }
+            finally
+            {
+                Log.RemoveSink(log);
+                session.Engine.ActiveScene.IsLoaded = false; // the statics its behaviours published stop counting as live
+            }
         }
         finally { unwritable.Dispose(); }
     }
