@@ -24,6 +24,14 @@ public sealed class FrameStats
 
     public int Frames => _frameMs.Count;
 
+    /// <summary>Printed once the first frame is shown: the time since the process started (a benchmark waits for it).</summary>
+    public static string FirstFrameLine()
+    {
+        using var p = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - p.StartTime).TotalMilliseconds;
+        return string.Format(CultureInfo.InvariantCulture, "first_frame_ms={0:F1}", ms);
+    }
+
     public void Add(double updateMs, double drawMs, double presentMs)
     {
         _updateMs.Add(updateMs);

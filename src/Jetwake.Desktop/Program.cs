@@ -50,6 +50,7 @@ public static class HeadlessRunner
             engine.Frame(HeadlessHost.FrameTime);
             stats?.Add(sw.Elapsed.TotalMilliseconds, 0, 0);
             frames++;
+            if (frames == 1 && stats is not null) Console.WriteLine(FrameStats.FirstFrameLine());
         }
         engine.Shutdown();
         if (stats is not null) Console.WriteLine(stats.Line(withParts: false));

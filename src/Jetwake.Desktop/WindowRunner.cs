@@ -115,6 +115,7 @@ public static class WindowRunner
             // Shown, then the input events of the next frame; our own ending keeps the library's F12 capture out.
             RL.Raylib.SwapScreenBuffer();
             RL.Raylib.PollInputEvents();
+            if (frames == 1 && stats is not null) Console.WriteLine(FrameStats.FirstFrameLine());
 
             if (stats is not null)
             {

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Jetwake.Desktop;
+using RL = Raylib_cs;
+
+namespace Jetwake.Bench;
+
+/// <summary>
+/// From process start to the first drawn frame: a bare Raylib window (this program, <c>bare-window</c>), the
+/// game's menu in a window, and the menu headless. Each is a fresh process with a fresh data folder, timed by
+/// this process from just before the start to the first-frame line the child prints. Runs alternate, so a
+/// busy moment of the machine falls on all three alike; the ratio is taken run by run.
+/// </summary>
+public static class StartupBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = Figures.IntArg(args, "--runs", 7);
+        string game = Figures.StringArg(args, "--game") ?? Paths.GameDll;
+        Console.WriteLine($"game: {game}");
+        bool window = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!window) Console.WriteLine("no DISPLAY: headless figures only (run under xvfb-run -a for the window)");
+        var bare = new List<double>();
+        var menu = new List<double>();
+        var headless = new List<double>();
+        var ratios = new List<double>();
+        // One untimed round first: the disk cache and the runtime's own files warm up for every child alike.
+        for (int r = -1; r < runs; r++)
+        {
+            double b = double.NaN, m = double.NaN;
+            if (window)
+            {
+                b = Marker(Paths.BenchDll, new[] { "bare-window" });
+                m = Marker(game, new[] { "--frames", "1", "--stats", "--offline", "--data-dir", Paths.FreshDataDir() });
+            }
+            double h = Marker(game, new[] { "--headless", "--frames", "1", "--stats", "--offline", "--data-dir", Paths.FreshDataDir() });
+            if (r < 0) continue;
+            Console.WriteLine($"run {r + 1}: bare_window_ms={Figures.F(b, 1)} menu_window_ms={Figures.F(m, 1)} menu_headless_ms={Figures.F(h, 1)}");
+            bare.Add(b); menu.Add(m); headless.Add(h); ratios.Add(m / b);
+        }
+        double hMed = Figures.Median(headless);
+        if (window)
+        {
+            double ratio = Figures.Median(ratios);
+            Console.WriteLine($"median: bare_window_ms={Figures.F(Figures.Median(bare), 1)} menu_window_ms={Figures.F(Figures.Median(menu), 1)} ratio={Figures.F(ratio)} (target <= 1.5: {Figures.Verdict(ratio <= 1.5)})");
+        }
+        Console.WriteLine($"median: menu_headless_ms={Figures.F(hMed, 1)} (target <= 500: {Figures.Verdict(hMed <= 500)})");
+        return 0;
+    }
+
+    private static double Marker(string dll, string[] args)
+    {
+        var r = Child.Run(dll, args, "first_frame_ms=");
+        if (double.IsNaN(r.MarkerMs) || r.ExitCode != 0)
+            Console.WriteLine($"  {Path.GetFileName(dll)} {string.Join(' ', args)}: exit {r.ExitCode}, no first frame\n{r.Output}");
+        return r.MarkerMs;
+    }
+
+    /// <summary>The bare window: what Raylib alone needs to show a first frame, with the game's window settings.</summary>
+    public static int BareWindow()
+    {
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint);
+        RL.Raylib.InitWindow(WindowRunner.DefaultWidth, WindowRunner.DefaultHeight, "bare");
+        if (!RL.Raylib.IsWindowReady()) return 2;
+        var finish = GlFinish.Load();
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(RL.Color.SkyBlue);
+        RL.Rlgl.DrawRenderBatchActive();
+        finish?.Invoke();
+        RL.Raylib.SwapScreenBuffer();
+        RL.Raylib.PollInputEvents();
+        Console.WriteLine(FrameStats.FirstFrameLine());
+        RL.Raylib.CloseWindow();
+        return 0;
+    }
+}
