@@ -6,8 +6,8 @@ using GameManager = Jetwake.GameManager;
 namespace Jetwake.Bench;
 
 /// <summary>
-/// Races in a row in one headless process ("GamePlay", level 0, the autopilot), each from a fresh scene load
-/// until its result panel shows and two seconds after. Per race: the peak resident size while it ran, gen-2
+/// Races in a row in one headless game ("GamePlay", level 0, the autopilot), as a player plays them: the menu,
+/// then the race scene loaded afresh, raced until its result panel shows and two seconds after, then the menu. Per race: the peak resident size while it ran, gen-2
 /// collections inside it, and after it (the scene torn down, one full collection outside the race) the
 /// managed heap and the resident size. Growth is the last race's figure over the first race's.
 /// </summary>
@@ -23,10 +23,14 @@ public static class MemoryBench
         double peakAll = 0;
         int gen2Inside = 0;
         using var self = Process.GetCurrentProcess();
+        using var host = RaceFrameBench.NewGame();
         for (int r = 0; r < races; r++)
         {
             var sw = Stopwatch.StartNew();
-            var host = RaceFrameBench.NewRace(scene, seed: r + 1, warmUpFrames: 0);
+            host.Load("Selection");
+            host.Step(30);
+            GameRandom.Reseed(r + 1);
+            RaceFrameBench.StartRace(host, scene, warmUpFrames: 0);
             double buildMs = sw.Elapsed.TotalMilliseconds;
             int gen2 = GC.CollectionCount(2);
             long peak = 0;
@@ -48,7 +52,8 @@ public static class MemoryBench
             gen2Inside += gen2Race;
             self.Refresh();
             peak = Math.Max(peak, self.WorkingSet64);
-            host.Dispose();
+            host.Load("Selection");
+            host.Step(1);
             // Outside the race: what stays once it is over.
             GC.Collect();
             GC.WaitForPendingFinalizers();

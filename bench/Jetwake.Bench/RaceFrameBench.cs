@@ -32,16 +32,29 @@ public class RaceFrameBench
     /// <summary>A host with the game's scenes, the autopilot on, level 0 chosen, the race past its first frames.</summary>
     public static HeadlessHost NewRace(string scene, int seed = 1, int warmUpFrames = WarmUpFrames)
     {
+        var host = NewGame(seed);
+        StartRace(host, scene, warmUpFrames);
+        return host;
+    }
+
+    /// <summary>A host with the game's scenes registered as the game registers them, headless, the autopilot on.</summary>
+    public static HeadlessHost NewGame(int seed = 1)
+    {
         var host = new HeadlessHost(seed: seed);
         Jetwake.GameSettings.Autopilot = true;
         Jetwake.GameSettings.Headless = true;
         Jetwake.GameSettings.QuitAfterRace = false;
         Jetwake.JetwakeGame.RegisterScenes();
+        return host;
+    }
+
+    /// <summary>Opens the race scene at level 0 (what the first level button stores) and plays its first frames.</summary>
+    public static void StartRace(HeadlessHost host, string scene, int warmUpFrames = WarmUpFrames)
+    {
         PreferenceStore.setInt("LevelSelection", 0);
         PreferenceStore.setInt("SelectFlag", 1);
         host.Load(scene);
         host.Step(warmUpFrames);
-        return host;
     }
 
     [IterationSetup]

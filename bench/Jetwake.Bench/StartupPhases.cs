@@ -44,8 +44,6 @@ public static class StartupPhases
                 Mark("  lit shader");
                 var sh2 = RL.Raylib.LoadShaderFromMemory(ShaderSources.WaterVertex, ShaderSources.WaterFragment);
                 Mark("  water shader");
-                var sh3 = RL.Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-                Mark("  sky shader");
             }
             renderer = new RaylibRenderer();
             Mark("renderer (shaders, fonts)");

@@ -20,6 +20,9 @@ public sealed class Transform
     public SceneObject Owner { get; }
     public Transform? Parent => Owner.Parent?.Transform;
 
+    /// <summary>Raised each time the world matrix is recomputed, so a cache of world-space data knows it is stale.</summary>
+    internal int WorldVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -143,5 +146,6 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
         }
         _dirty = false;
+        WorldVersion++;
     }
 }

@@ -80,6 +80,65 @@ public abstract class Collider : ToggleableComponent
         half = new Vector3(h.X * lx, h.Y * ly, h.Z * lz);
     }
 
+    private int _boundVersion = -1;
+    private Vector3 _boundCenterIn;
+    private Vector3 _boundShapeIn;
+    private Mesh? _boundMesh;
+    private int _boundMeshVersion;
+    private Vector3 _boundCenter;
+    private float _boundRadius;
+
+    /// <summary>
+    /// A sphere that holds the collider's volume as the overlap and push-out tests see it: a cheap first test
+    /// that lets most pairs be skipped. Kept until the object moves or the shape changes.
+    /// </summary>
+    internal void GetBoundingSphere(out Vector3 center, out float radius)
+    {
+        var t = Owner.Transform;
+        var m = t.LocalToWorld; // brings the world matrix, and its version, up to date
+        var shape = this switch
+        {
+            BoxCollider b => b.Size,
+            SphereCollider s => new Vector3(s.Radius, 0, 0),
+            _ => Vector3.Zero,
+        };
+        var mesh = (this as MeshCollider)?.SharedMesh;
+        int meshVersion = mesh?.Version ?? 0;
+        if (t.WorldVersion != _boundVersion || Center != _boundCenterIn || shape != _boundShapeIn
+            || !ReferenceEquals(mesh, _boundMesh) || meshVersion != _boundMeshVersion)
+        {
+            if (this is SphereCollider sphere)
+            {
+                _boundCenter = sphere.WorldCenter;
+                _boundRadius = sphere.WorldRadius;
+            }
+            else
+            {
+                GetWorldBox(out _boundCenter, out _, out _, out _, out var half);
+                if (this is MeshCollider mc) _boundCenter = Vector3.Transform(mc.Center + mc.LocalBoundsCenter, m);
+                _boundRadius = half.Length();
+            }
+            // A hair wider, so rounding never turns a touch into a miss.
+            _boundRadius = _boundRadius * 1.0001f + 1e-4f;
+            _boundVersion = t.WorldVersion;
+            _boundCenterIn = Center;
+            _boundShapeIn = shape;
+            _boundMesh = mesh;
+            _boundMeshVersion = meshVersion;
+        }
+        center = _boundCenter;
+        radius = _boundRadius;
+    }
+
+    /// <summary>Whether the bounding spheres of two colliders meet (false means their volumes cannot overlap).</summary>
+    internal static bool BoundsMeet(Collider a, Collider b)
+    {
+        a.GetBoundingSphere(out var ca, out float ra);
+        b.GetBoundingSphere(out var cb, out float rb);
+        float r = ra + rb;
+        return Vector3.DistanceSquared(ca, cb) <= r * r;
+    }
+
     /// <summary>The closest point of the collider's volume to a world point (the point itself when inside).</summary>
     public virtual Vector3 ClosestPoint(Vector3 p)
     {
@@ -220,15 +279,17 @@ public sealed class PhysicsWorld
         {
             var a = _moving[i];
             if (!Usable(a)) continue;
+            // The moving collider's bounding sphere once; most others are rejected by it before any real test.
+            a.GetBoundingSphere(out var ca, out float ra);
             for (int j = 0; j < _colliders.Count; j++)
             {
                 var b = _colliders[j];
-                if (a == b || !Usable(b)) continue;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (b.AttachedBody is not null && b.AttachedBody == a.AttachedBody) continue;
-                // A pair of two moving colliders is seen from both sides; count it once.
-                if (b.AttachedBody is not null && b.Id < a.Id) continue;
-                if (!Overlap(a, b)) continue;
+                if (a == b) continue;
+                if (b.AttachedBody is not null && (b.AttachedBody == a.AttachedBody || b.Id < a.Id)) continue; // a pair of two moving colliders counts once
+                b.GetBoundingSphere(out var cb, out float rb);
+                if (Vector3.DistanceSquared(ca, cb) > (ra + rb) * (ra + rb)) continue;
+                if (!Usable(b) || !Overlap(a, b)) continue;
                 _nextPairs.Add(Key(a, b));
             }
         }

@@ -77,6 +77,10 @@ public sealed class ChaseCamera : Behaviour
         {
             var c = colliders[i];
             if (c.IsTrigger || !c.Enabled || c.IsDestroyed || c.AttachedBody is not null || !c.Owner.ActiveInHierarchy) continue;
+            // Most land and piers are nowhere near the line from the craft to the camera: one test skips them.
+            c.GetBoundingSphere(out var center, out float bound);
+            float reach = CraftController.PushReach(bound, 0.8f);
+            if (DistanceSquaredToSegment(center, from, to) > reach * reach) continue;
             for (int k = 1; k <= samples; k++)
             {
                 float u = k / (float)samples;
@@ -90,5 +94,13 @@ public sealed class ChaseCamera : Behaviour
             }
         }
         return Vector3.Lerp(from, to, allowed);
+    }
+
+    private static float DistanceSquaredToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len = ab.LengthSquared();
+        float u = len > 1e-12f ? MathUtil.Clamp01(Vector3.Dot(p - a, ab) / len) : 0f;
+        return Vector3.DistanceSquared(p, a + ab * u);
     }
 }

@@ -196,7 +196,7 @@ public sealed class CraftController : Behaviour, IBodyController
             var c = colliders[i];
             if (c.IsTrigger || !c.Enabled || c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
             if (c.AttachedBody is not null) continue; // bodies: other craft are handled below, our own hull is us
-            if (!PushOut(c, probe, r, out var normal, out float depth)) continue;
+            if (!MayPush(c, probe, r) || !PushOut(c, probe, r, out var normal, out float depth)) continue;
             pos += normal * depth;
             probe += normal * depth;
             float vn = Vector3.Dot(vel, normal);
@@ -243,6 +243,20 @@ public sealed class CraftController : Behaviour, IBodyController
     }
 
     /// <summary>How far a circle of radius r at p is inside a solid collider, and which way is out (horizontal).</summary>
+    /// <summary>
+    /// Reach of <see cref="PushOut"/> from a collider's bounding sphere: past it no probe of radius
+    /// <paramref name="r"/> can touch (a box is pushed from within r sideways and half a metre over or under).
+    /// </summary>
+    internal static float PushReach(float bound, float r) => 1.5f * (bound + r) + 0.5f;
+
+    /// <summary>False when a probe at <paramref name="p"/> is too far from the collider for <see cref="PushOut"/> to find contact.</summary>
+    internal static bool MayPush(Collider c, Vector3 p, float r)
+    {
+        c.GetBoundingSphere(out var center, out float bound);
+        float reach = PushReach(bound, r);
+        return Vector3.DistanceSquared(p, center) <= reach * reach;
+    }
+
     internal static bool PushOut(Collider c, Vector3 p, float r, out Vector3 normal, out float depth)
     {
         normal = default;

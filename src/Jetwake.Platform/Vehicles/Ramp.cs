@@ -8,6 +8,8 @@ namespace Jetwake.Platform.Vehicles;
 /// </summary>
 public sealed class Ramp : Component
 {
+    // Ramps are made, destroyed and ridden on the main thread only (scene builds, background ones too, run
+    // there), so the list needs no lock: a lock taken four times a physics step was most of a race frame.
     private static readonly List<Ramp> All = new();
 
     public float Length = 12f;
@@ -16,12 +18,12 @@ public sealed class Ramp : Component
 
     internal override void OnAwakened()
     {
-        lock (All) All.Add(this);
+        All.Add(this);
     }
 
     internal override void OnDestroyedInternal()
     {
-        lock (All) All.Remove(this);
+        All.Remove(this);
     }
 
     /// <summary>The ramp's surface height over a world point, or false when the point is off the ramp.</summary>
@@ -48,15 +50,12 @@ public sealed class Ramp : Component
         height = float.MinValue;
         bool any = false;
         var scene = Engine.Current.ActiveScene;
-        lock (All)
+        for (int i = All.Count - 1; i >= 0; i--)
         {
-            for (int i = All.Count - 1; i >= 0; i--)
-            {
-                var r = All[i];
-                if (r.IsDestroyed || r.Owner.Scene.IsUnloaded) { All.RemoveAt(i); continue; }
-                if (r.Owner.Scene != scene || !r.Owner.ActiveInHierarchy) continue;
-                if (r.TrySurface(world, out float h) && h > height) { height = h; any = true; }
-            }
+            var r = All[i];
+            if (r.IsDestroyed || r.Owner.Scene.IsUnloaded) { All.RemoveAt(i); continue; }
+            if (r.Owner.Scene != scene || !r.Owner.ActiveInHierarchy) continue;
+            if (r.TrySurface(world, out float h) && h > height) { height = h; any = true; }
         }
         return any;
     }
