@@ -17,6 +17,7 @@ public static class MemoryBench
     {
         int races = Figures.IntArg(args, "--races", 20);
         string scene = Figures.StringArg(args, "--scene") ?? "GamePlay";
+        bool aggressive = Figures.Flag(args, "--aggressive");
         Console.WriteLine($"gc: server={GCSettings.IsServerGC} latency={GCSettings.LatencyMode}");
         var heapAfter = new List<double>();
         var rssAfter = new List<double>();
@@ -57,14 +58,15 @@ public static class MemoryBench
             // Outside the race: what stays once it is over.
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            GC.Collect();
+            GC.Collect(2, aggressive ? GCCollectionMode.Aggressive : GCCollectionMode.Forced, blocking: true, compacting: true);
             double heap = GC.GetTotalMemory(false) / 1048576.0;
+            double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
             self.Refresh();
             double rss = self.WorkingSet64 / 1048576.0;
             heapAfter.Add(heap);
             rssAfter.Add(rss);
             peakAll = Math.Max(peakAll, peak / 1048576.0);
-            Console.WriteLine($"race {r + 1}: frames={frames} finished={afterResult >= 0} build_ms={Figures.F(buildMs, 0)} fps={Figures.F(frames / (raceMs / 1000), 0)} peak_rss_mb={Figures.F(peak / 1048576.0, 1)} gen2_inside={gen2Race} heap_after_mb={Figures.F(heap, 1)} rss_after_mb={Figures.F(rss, 1)}");
+            Console.WriteLine($"race {r + 1}: frames={frames} finished={afterResult >= 0} build_ms={Figures.F(buildMs, 0)} fps={Figures.F(frames / (raceMs / 1000), 0)} peak_rss_mb={Figures.F(peak / 1048576.0, 1)} gen2_inside={gen2Race} heap_after_mb={Figures.F(heap, 1)} gc_committed_mb={Figures.F(committed, 1)} rss_after_mb={Figures.F(rss, 1)}");
         }
         double heapGrowth = (heapAfter[^1] / heapAfter[0] - 1) * 100;
         double rssGrowth = (rssAfter[^1] / rssAfter[0] - 1) * 100;

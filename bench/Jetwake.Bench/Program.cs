@@ -17,7 +17,6 @@ public static class Program
             case "startup": return StartupBench.Run(rest);
             case "bare-window": return StartupBench.BareWindow();
             case "race-run": return RaceRunBench.Run(rest);
-            case "draw": return DrawReplayBench.Run(rest);
             case "load": return LoadHitchBench.Run(rest);
             case "memory": return MemoryBench.Run(rest);
             case "startup-phases": return StartupPhases.Run(rest);
@@ -34,9 +33,9 @@ public static class Program
           dotnet run -c Release --project bench/Jetwake.Bench -- --filter '*'   BenchmarkDotNet: engine, race frame, store
           ... -- startup [--runs N]      process start to the first drawn frame: bare window, menu window, headless
           ... -- race-run [--runs N]     whole headless races: frames a second (run it under taskset -c 0)
-          ... -- draw [--frames N]       a race frame in the window against a replay of its draw list through Raylib
           ... -- load [--runs N]         the menu's frames while a race loads in the background (window and headless)
           ... -- memory [--races N]      peak memory of a race, growth over N races in a row, gen-2 collections
+          ... -- startup-phases          where the time to the menu's first frame goes (one process, --headless too)
         """;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
