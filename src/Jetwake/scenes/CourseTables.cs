@@ -78,8 +78,8 @@ public static class CourseTables
         Scatter = new[] { (PropKind.PalmIsland, 3f), (PropKind.Rock, 4f), (PropKind.Boat, 0.8f), (PropKind.FishSchool, 0.6f) },
         Horizon = PropKind.PalmIsland,
         Courses = LagoonCourses,
-        RivalPace = new[] { 0.84f, 0.875f, 0.9f, 0.925f },
-        RivalNerve = new[] { 0.86f, 0.9f, 0.93f, 0.95f },
+        RivalPace = new[] { 0.84f, 0.875f, 0.905f, 0.95f },
+        RivalNerve = new[] { 0.86f, 0.9f, 0.93f, 0.99f },
     };
 
     /// <summary>"GamePlay 4": a harbour at sunset, piers, moored boats and a lighthouse.</summary>
@@ -92,8 +92,8 @@ public static class CourseTables
         Scatter = new[] { (PropKind.Pier, 2f), (PropKind.Boat, 2.5f), (PropKind.Rock, 2f), (PropKind.BareIsland, 1.2f), (PropKind.Containers, 0.8f) },
         Horizon = PropKind.Containers,
         Courses = HarbourCourses,
-        RivalPace = new[] { 0.86f, 0.895f, 0.92f, 0.945f },
-        RivalNerve = new[] { 0.88f, 0.92f, 0.94f, 0.96f },
+        RivalPace = new[] { 0.86f, 0.895f, 0.925f, 0.96f },
+        RivalNerve = new[] { 0.88f, 0.92f, 0.94f, 0.995f },
     };
 
     /// <summary>"GamePlay 5": a cold fjord between cliffs, pines and drifting ice.</summary>
