@@ -171,9 +171,10 @@ public abstract class LineDriver : Component, ICraftDriver
         for (int i = 0; i < 4; i++)
         {
             float rate = MathUtil.Lerp(tuning.TurnRateLow, tuning.TurnRateHigh, MathUtil.Clamp01(v / tuning.TopSpeed)) * MathUtil.Deg2Rad;
-            v = MathF.Min(tuning.TopSpeed, rate / worst);
+            v = rate / worst * 0.92f; // some yaw is spent on the drift
+            if (v >= tuning.TopSpeed) return float.MaxValue; // a bend this gentle is taken flat out
         }
-        return MathF.Max(6f, v * 0.92f); // some yaw is spent on the drift
+        return MathF.Max(6f, v);
     }
 
     private float RampLane(RacingLine line, float s, out bool forRamp)

@@ -106,8 +106,8 @@ public static class CourseTables
         Scatter = new[] { (PropKind.PineIsland, 2.5f), (PropKind.Cliff, 1.2f), (PropKind.Rock, 3f), (PropKind.Iceberg, 1.5f), (PropKind.FishSchool, 0.4f) },
         Horizon = PropKind.Cliff,
         Courses = FjordCourses,
-        RivalPace = new[] { 0.88f, 0.91f, 0.94f, 0.97f },
-        RivalNerve = new[] { 0.9f, 0.93f, 0.96f, 0.98f },
+        RivalPace = new[] { 0.88f, 0.91f, 0.935f, 0.96f },
+        RivalNerve = new[] { 0.9f, 0.93f, 0.955f, 0.975f },
     };
 
     public static readonly RaceTheme[] Themes = { Lagoon, Harbour, Fjord };
