@@ -87,9 +87,10 @@ internal sealed unsafe class MeshCache
     }
 
     // Scratch of the chunking, kept between uploads so a scene's meshes do not each make their own.
-    private int[] _map = Array.Empty<int>();
-    private readonly List<int> _used = new();
-    private readonly List<ushort> _indices = new();
+    // Sized for a full chunk up front: growing them while a scene opens would make large-object garbage.
+    private int[] _map = NewMap(MaxChunkVertices);
+    private readonly List<int> _used = new(MaxChunkVertices);
+    private readonly List<ushort> _indices = new(MaxChunkVertices * 6);
     private readonly List<RL.Mesh> _chunks = new();
 
     /// <summary>Splits every sub-mesh into chunks (at upload time only).</summary>
@@ -100,11 +101,7 @@ internal sealed unsafe class MeshCache
     {
         var result = new RL.Mesh[mesh.SubMeshCount][];
         int vertexCount = mesh.Vertices.Length;
-        if (_map.Length < vertexCount)
-        {
-            _map = new int[vertexCount];
-            Array.Fill(_map, -1);
-        }
+        if (_map.Length < vertexCount) _map = NewMap(vertexCount);
         var map = _map;
         var used = _used;
         var indices = _indices;
@@ -157,6 +154,13 @@ internal sealed unsafe class MeshCache
             indices.Clear();
             chunks.Clear();
         }
+    }
+
+    private static int[] NewMap(int n)
+    {
+        var map = new int[n];
+        Array.Fill(map, -1);
+        return map;
     }
 
     private static void ResetMap(int[] map, List<int> used)
