@@ -273,7 +273,8 @@ public sealed class Engine
             Physics.Step(GameClock.PhysicsStep);
             InPhysicsStep = false;
         }
-        // 5. per-frame hooks
+        // 5. per-frame hooks; one activated by this frame's physics gets its first-frame hook first
+        RunStarts();
         _frameHooks.Merge();
         var frame = _frameHooks.Items;
         for (int i = 0; i < frame.Count; i++)
