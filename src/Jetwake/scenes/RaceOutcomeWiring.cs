@@ -89,22 +89,25 @@ public static class RaceOutcomeWiring
         musicObj.Add(new RaceMusic { source = source, theme = SoundBank.RaceTheme(parts.Theme), manager = manager });
     }
 
-    /// <summary>Two labelled sliders, music and effects, along the bottom of the pause panel.</summary>
+    /// <summary>Two labelled sliders, music and effects, on a card of their own just under the pause card.</summary>
     private static (Slider music, Slider sound) AddVolumeSliders(SceneObject panel)
     {
-        var group = panel.CreateChild("Volumes");
-        group.Add(UiRect.At(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(560, 120)));
-        group.Add(new Image { Color = new Color(0.02f, 0.1f, 0.2f, 0.55f), CornerRadius = 14 });
+        var pauseCard = panel.Find("Card");
+        var group = (pauseCard ?? panel).CreateChild("Volumes");
+        group.Add(pauseCard is not null
+            ? UiRect.At(new Vector2(0.5f, 1f), new Vector2(0, 72), new Vector2(520, 112))
+            : UiRect.At(new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(520, 112)));
+        group.Add(new Image { Color = SelectionUi.Card, CornerRadius = 22, BlocksPointer = true });
         return (Row(group, "Music", 0), Row(group, "Sound", 1));
 
         static Slider Row(SceneObject group, string title, int row)
         {
-            float y = 32 + row * 54;
+            float y = 30 + row * 52;
             var label = group.CreateChild(title + " Label");
-            label.Add(UiRect.At(new Vector2(0, 0), new Vector2(90, y), new Vector2(140, 40)));
-            label.Add(new TextLabel(title) { FontSize = 26, Alignment = TextAlign.Left });
+            label.Add(UiRect.At(Vector2.Zero, new Vector2(100, y), new Vector2(130, 40)));
+            label.Add(new TextLabel(title) { FontSize = 24, Alignment = TextAlign.Left, Color = SelectionUi.Muted });
             var sliderObj = group.CreateChild(title + " Slider");
-            sliderObj.Add(UiRect.At(new Vector2(0, 0), new Vector2(350, y), new Vector2(340, 26)));
+            sliderObj.Add(UiRect.At(Vector2.Zero, new Vector2(320, y), new Vector2(320, 24)));
             return sliderObj.Add(new Slider { MinValue = 0, MaxValue = 1, Value = 1 });
         }
     }
