@@ -8,6 +8,7 @@ public class SelectionSceneTests
     private static HeadlessHost Open(Action? beforeLoad = null)
     {
         var host = new HeadlessHost();
+        AdsManager.ResetRaceCount(); // races run by earlier tests must not bring an interstitial up over the menu
         JetwakeGame.RegisterScenes();
         beforeLoad?.Invoke();
         host.Load("Selection");
