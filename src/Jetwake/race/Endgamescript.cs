@@ -154,10 +154,17 @@ public class Endgamescript : Behaviour
         card.Find("Time")!.GetComponent<TextLabel>()!.Text = TimeText(timeshow!.min, timeshow.sec, timeshow.milli);
     }
 
-    /// <summary>The clock's reading on a card: minutes, ":", seconds, ":", the tenths counter (1:7:4.5).</summary>
-    public static string TimeText(int min, int sec, float milli) =>
-        min.ToString(CultureInfo.InvariantCulture) + ":" + sec.ToString(CultureInfo.InvariantCulture) + ":"
-        + milli.ToString("G7", CultureInfo.CurrentCulture);
+    /// <summary>
+    /// The clock's reading on a card, as the race clock shows it: two-digit minutes and seconds and the
+    /// whole tenths (01:07.4). The tenths counter is a float that grows by a frame's worth at a time, so
+    /// written out in full it would read 4.533333.
+    /// </summary>
+    public static string TimeText(int min, int sec, float milli)
+    {
+        int tenths = Math.Clamp((int)MathF.Floor(milli), 0, 9);
+        return min.ToString("00", CultureInfo.InvariantCulture) + ":" + sec.ToString("00", CultureInfo.InvariantCulture) + "."
+               + tenths.ToString(CultureInfo.InvariantCulture);
+    }
 
     private static TextLabel? PlaceLabel(SceneObject racer) => racer.Find("Canvas/Panel/Position")?.GetComponent<TextLabel>();
 

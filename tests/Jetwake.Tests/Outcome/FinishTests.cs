@@ -33,7 +33,7 @@ public class FinishTests
             Assert.Equal("1st", OutcomeFixture.Text(card, "Rank"));
             Assert.Equal("You", OutcomeFixture.Text(card, "firstPlayer Name"));
             Assert.Same(f.Flags[0], card.Find("FlagImage")!.GetComponent<Image>()!.Sprite);
-            Assert.Equal("1:7:4.5", OutcomeFixture.Text(card, "Time"));
+            Assert.Equal("01:07.4", OutcomeFixture.Text(card, "Time"));
         }
         Assert.Equal(850, PreferenceStore.getInt("PlayerMoney", 0));
         Assert.Equal(1, PreferenceStore.getInt("UnlockLevels", 0));
@@ -184,11 +184,11 @@ public class FinishTests
     }
 
     [Theory]
-    [InlineData(1, 7, 4.5f, "1:7:4.5")]
-    [InlineData(0, 0, 0f, "0:0:0")]
-    [InlineData(12, 59, 9f, "12:59:9")]
-    [InlineData(3, 5, 4.5333333f, "3:5:4.533333")]
-    public void The_card_time_reads_minutes_seconds_and_the_tenths_counter(int min, int sec, float milli, string text) =>
+    [InlineData(1, 7, 4.5f, "01:07.4")]
+    [InlineData(0, 0, 0f, "00:00.0")]
+    [InlineData(12, 59, 9.99f, "12:59.9")]
+    [InlineData(3, 5, 4.5333333f, "03:05.4")]
+    public void The_card_time_reads_as_the_race_clock(int min, int sec, float milli, string text) =>
         Assert.Equal(text, Endgamescript.TimeText(min, sec, milli));
 
     [Fact]
