@@ -151,7 +151,8 @@ public class Endgamescript : Behaviour
             card.Find(NameChild(place))!.GetComponent<TextLabel>()!.Text = name.Text;
             card.Find("FlagImage")!.GetComponent<Image>()!.Sprite = flag.Sprite;
         }
-        card.Find("Time")!.GetComponent<TextLabel>()!.Text = TimeText(timeshow!.min, timeshow.sec, timeshow.milli);
+        var (min, sec, milli) = timeshow!.ReadingNow();
+        card.Find("Time")!.GetComponent<TextLabel>()!.Text = TimeText(min, sec, milli);
     }
 
     /// <summary>

@@ -26,7 +26,27 @@ public class LapTimeScript : Behaviour
 
     public override void OnCreate() => lapTime = this;
 
-    public override void OnFrame() => LapTimeShow();
+    public override void OnFrame()
+    {
+        LapTimeShow();
+        _countedUntil = GameTime.Time;
+    }
+
+    // Game time up to which the counters have counted; the clock stops when a result panel hides it.
+    private float _countedUntil = -1;
+
+    /// <summary>
+    /// The race time now, in the counters' terms: the counters themselves while the clock runs, and the
+    /// counters plus the game time since it stopped once it has (racers still arrive after a result panel
+    /// has hidden the clock, and each deserves its own time).
+    /// </summary>
+    public (int min, int sec, float milli) ReadingNow()
+    {
+        if (IsActiveAndEnabled || _countedUntil < 0) return (min, sec, milli);
+        double tenths = milli + 10.0 * Math.Max(0f, GameTime.Time - _countedUntil);
+        int s = sec + (int)(tenths / 10.0);
+        return (min + s / 60, s % 60, (float)(tenths % 10.0));
+    }
 
     private void LapTimeShow()
     {

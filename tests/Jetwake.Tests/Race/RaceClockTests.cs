@@ -94,3 +94,21 @@ public class RaceClockTests
         Assert.InRange(c.clock.milli, 4.9f, 5.1f);
     }
 }
+
+public class RaceClockReadingTests
+{
+    [Fact]
+    public void A_stopped_clock_still_gives_later_arrivals_their_own_time()
+    {
+        using var host = new HeadlessHost();
+        LapTimeScript clock = null!;
+        host.LoadFixture(s => clock = s.Create("Clock").AddComponent<LapTimeScript>());
+        host.Step(3600); // one minute
+        Assert.Equal((1, 0), (clock.ReadingNow().min, clock.ReadingNow().sec));
+        clock.Owner.SetActive(false); // a result panel hides the clock
+        host.Step(750);                // 12.5 s later a rival arrives
+        var (min, sec, milli) = clock.ReadingNow();
+        Assert.Equal("01:12.5", Endgamescript.TimeText(min, sec, milli));
+        Assert.Equal((1, 0), (clock.min, clock.sec)); // the counters themselves stand still
+    }
+}
