@@ -17,7 +17,7 @@ public static class GameProcess
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false,
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         };
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(Dll);
@@ -32,26 +32,13 @@ public static class GameProcess
     }
 
     /// <summary>Runs the game to its end (or kills it after <paramref name="timeout"/>).</summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, TimeSpan? timeout = null)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, TimeSpan? timeout = null)
     {
-        using var p = Process.Start(StartInfo(args, env)) ?? throw new InvalidOperationException("could not start the desktop executable");
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(60));
-        bool timedOut = false;
-        try { await p.WaitForExitAsync(cts.Token); }
-        catch (OperationCanceledException)
-        {
-            timedOut = true;
-            p.Kill(entireProcessTree: true);
-            await p.WaitForExitAsync();
-        }
-        return new Result(p.ExitCode, await stdout, await stderr, timedOut);
+        using var child = Child.Start(StartInfo(args, env));
+        bool timedOut = !child.WaitForExit(timeout ?? TimeSpan.FromSeconds(60));
+        if (timedOut) child.Kill();
+        return new Result(child.Process.ExitCode, child.Stdout, child.Stderr, timedOut);
     }
-
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, TimeSpan? timeout = null) =>
-        RunAsync(args, env, timeout).GetAwaiter().GetResult();
 
     public static string Describe(Result r)
     {
@@ -60,5 +47,81 @@ public static class GameProcess
         sb.Append("stdout: ").AppendLine(r.Stdout);
         sb.Append("stderr: ").AppendLine(r.Stderr);
         return sb.ToString();
+    }
+}
+
+/// <summary>The game driver (tests/Jetwake.GameDriver), built beside the tests: the real game played headless.</summary>
+public static class GameDriver
+{
+    public static string Dll
+    {
+        get
+        {
+            string config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+            string dll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "Jetwake.GameDriver", "bin", config, "net10.0", "Jetwake.GameDriver.dll"));
+            Assert.True(File.Exists(dll), "the game driver is built beside the tests: " + dll);
+            return dll;
+        }
+    }
+
+    public static ProcessStartInfo StartInfo(string dataDir, int seed, int? races = null, bool journal = false)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { "exec", Dll, "--data-dir", dataDir, "--seed", seed.ToString() }) psi.ArgumentList.Add(a);
+        if (races is not null) { psi.ArgumentList.Add("--races"); psi.ArgumentList.Add(races.Value.ToString()); }
+        if (journal) psi.ArgumentList.Add("--journal");
+        return psi;
+    }
+
+    /// <summary>The seed of a run: JETWAKE_RELIABILITY_SEED when set (to repeat a failure), else a fresh one.</summary>
+    public static int MasterSeed() =>
+        int.TryParse(Environment.GetEnvironmentVariable("JETWAKE_RELIABILITY_SEED"), out int s) ? s : Random.Shared.Next(1, int.MaxValue);
+}
+
+/// <summary>
+/// A child process whose output is read by threads of its own, so its pipes are drained and a kill keeps its
+/// moment however busy the test host's thread pool is.
+/// </summary>
+public sealed class Child : IDisposable
+{
+    private readonly Thread _out, _err;
+    private string _stdout = "", _stderr = "";
+
+    private Child(Process process)
+    {
+        Process = process;
+        _out = new Thread(() => _stdout = process.StandardOutput.ReadToEnd()) { IsBackground = true };
+        _err = new Thread(() => _stderr = process.StandardError.ReadToEnd()) { IsBackground = true };
+        _out.Start();
+        _err.Start();
+    }
+
+    public Process Process { get; }
+
+    public static Child Start(ProcessStartInfo psi) => new(Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName));
+
+    public bool HasExited => Process.HasExited;
+
+    public bool WaitForExit(TimeSpan timeout) => Process.WaitForExit(timeout);
+
+    /// <summary>SIGKILL, then waits for the process and its output to end.</summary>
+    public void Kill()
+    {
+        Process.Kill();
+        Process.WaitForExit();
+    }
+
+    /// <summary>All it wrote to standard output (once it has ended).</summary>
+    public string Stdout { get { Process.WaitForExit(); _out.Join(); return _stdout; } }
+
+    public string Stderr { get { Process.WaitForExit(); _err.Join(); return _stderr; } }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited) Kill();
+        Process.Dispose();
     }
 }
