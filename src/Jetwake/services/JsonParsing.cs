@@ -121,7 +121,15 @@ public class JsonParsing : Behaviour
         }
         switch (v.ValueKind)
         {
-            case JsonValueKind.String: text = v.GetString() ?? ""; return true;
+            case JsonValueKind.String:
+                // Well-formed JSON can still escape a lone surrogate, which is no text.
+                try { text = v.GetString() ?? ""; }
+                catch (InvalidOperationException)
+                {
+                    Log.Write($"Banner answer: \"{key}\" is not readable text");
+                    return false;
+                }
+                return true;
             case JsonValueKind.Number: text = v.GetRawText(); return true;
             default:
                 Log.Write($"Banner answer: \"{key}\" is neither text nor a number");
