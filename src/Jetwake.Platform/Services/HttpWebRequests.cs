@@ -6,13 +6,16 @@ namespace Jetwake.Platform;
 /// <summary>
 /// Web requests over HTTP: a URL-encoded form post and a plain GET, each run on a background thread and
 /// polled from the main thread through <see cref="IWebRequest.IsDone"/>. Only http and https addresses
-/// are fetched. A body larger than <see cref="MaxBodyBytes"/> fails instead of filling the memory.
+/// are fetched, and a redirect is followed only to another http or https address (at most
+/// <see cref="MaxRedirects"/> of them). A body larger than <see cref="MaxBodyBytes"/> fails instead of filling the memory.
 /// Disposing a request (or the whole service) cancels it: quitting never waits for the network.
 /// </summary>
 public sealed class HttpWebRequests : IWebRequests, IDisposable
 {
     /// <summary>The largest response body read, in bytes.</summary>
     public const int MaxBodyBytes = 16 * 1024 * 1024;
+
+    public const int MaxRedirects = 5;
 
     private readonly HttpClient _client;
     private readonly CancellationTokenSource _closing = new();
@@ -21,8 +24,8 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Redirects are followed by hand: the handler would follow one to any scheme's port.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
@@ -35,12 +38,12 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     {
         // The fields go in the order given, URL-encoded.
         var copy = new List<KeyValuePair<string, string>>(fields);
-        return Start(url, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(copy) });
+        return Start(url, HttpMethod.Post, () => new FormUrlEncodedContent(copy));
     }
 
-    public IWebRequest Get(string url) => Start(url, () => new HttpRequestMessage(HttpMethod.Get, url));
+    public IWebRequest Get(string url) => Start(url, HttpMethod.Get, null);
 
-    private IWebRequest Start(string url, Func<HttpRequestMessage> message)
+    private IWebRequest Start(string url, HttpMethod method, Func<HttpContent>? content)
     {
         var request = new HttpWebRequest(_closing.Token);
         if (!IsHttpAddress(url))
@@ -48,7 +51,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             request.Fail("not an http or https address");
             return request;
         }
-        request.Run(_client, message);
+        request.Run(_client, new Uri(url), method, content);
         return request;
     }
 
@@ -91,7 +94,7 @@ internal sealed class HttpWebRequest : IWebRequest
         _done = true;
     }
 
-    internal void Run(HttpClient client, Func<HttpRequestMessage> message)
+    internal void Run(HttpClient client, Uri url, HttpMethod method, Func<HttpContent>? content)
     {
         var token = _cancel.Token;
         // Thread-pool threads are background threads: a pending request never keeps the process alive.
@@ -99,8 +102,8 @@ internal sealed class HttpWebRequest : IWebRequest
         {
             try
             {
-                using var request = message();
-                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                using var response = await Follow(client, url, method, content, token).ConfigureAwait(false);
+                if (response is null) return;
                 _status = (long)response.StatusCode;
                 if (response.Content.Headers.ContentLength > HttpWebRequests.MaxBodyBytes)
                 {
@@ -135,6 +138,37 @@ internal sealed class HttpWebRequest : IWebRequest
                 _cancel.Dispose();
             }
         }, CancellationToken.None);
+    }
+
+    /// <summary>Sends the request, following redirects to http and https addresses only; null when it failed.</summary>
+    private async Task<HttpResponseMessage?> Follow(HttpClient client, Uri url, HttpMethod method, Func<HttpContent>? content, CancellationToken token)
+    {
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(method, url) { Content = content?.Invoke() };
+            var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) return response;
+            response.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(url, location);
+            if (!HttpWebRequests.IsHttpAddress(next.AbsoluteUri) || (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps))
+            {
+                Fail($"redirected to another scheme ({next.Scheme})");
+                return null;
+            }
+            if (hop == HttpWebRequests.MaxRedirects)
+            {
+                Fail($"more than {HttpWebRequests.MaxRedirects} redirects");
+                return null;
+            }
+            // See Other, and a post moved or found elsewhere, go on as a plain GET.
+            if (status == 303 || (status is 301 or 302 && method == HttpMethod.Post))
+            {
+                method = HttpMethod.Get;
+                content = null;
+            }
+            url = next;
+        }
     }
 
     private static async Task<byte[]?> ReadBounded(HttpContent content, CancellationToken token)

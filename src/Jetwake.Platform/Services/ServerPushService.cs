@@ -39,9 +39,12 @@ public sealed class ServerPushService : IPushService, IDisposable
     {
         _server = serverUrl.TrimEnd('/');
         _firstRetry = firstRetry ?? TimeSpan.FromSeconds(1);
-        _client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        // No redirects (the protocol has none; the handler would follow one to any scheme), and an answer
+        // read whole is no longer than a line: a hostile server cannot make us hold 100 MB.
+        _client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), AllowAutoRedirect = false })
         {
             Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxLineBytes,
         };
     }
 
