@@ -146,7 +146,8 @@ public sealed class ServerPushService : IPushService, IDisposable
             if (line is null) return;
             if (line.Length == 0)
             {
-                if (data.Length > 0 && (kind is null || kind == "message"))
+                // An event without a name, or with an empty one, is a message.
+                if (data.Length > 0 && (string.IsNullOrEmpty(kind) || kind == "message"))
                 {
                     if (data[^1] == '\n') data.Length--;
                     Raise(MessageReceived, Parse(data.ToString()));
