@@ -89,8 +89,12 @@ public sealed class DamagedStoreTests : IDisposable
         Assert.False(fresh.HasKey("PlayerMoney"));
     }
 
-    [Fact]
-    public void Values_a_store_can_hold_but_the_game_never_writes_start_the_game_quietly()
+    [Theory]
+    [InlineData("Selection")]
+    [InlineData("GamePlay")]
+    [InlineData("GamePlay 4")]
+    [InlineData("GamePlay 5")]
+    public void Values_a_store_can_hold_but_the_game_never_writes_start_the_game_quietly(string scene)
     {
         // Every value is a well-formed number, outside what the game itself would store.
         File.WriteAllText(Prefs, """
@@ -103,7 +107,8 @@ public sealed class DamagedStoreTests : IDisposable
             }
             """);
 
-        var r = RunGame(frames: 300); // past the menu's 3.8 s decision between the flag and craft panels
+        // Past the menu's 3.8 s decision between the flag and craft panels, or well into a race.
+        var r = GameProcess.Run(new[] { "--headless", "--offline", "--data-dir", _dir, "--frames", "300", "--seed", "1", "--scene", scene, "--autopilot" }, timeout: TimeSpan.FromSeconds(60));
 
         Assert.True(r.ExitCode == 0, GameProcess.Describe(r));
         var log = LogLines();
@@ -114,7 +119,7 @@ public sealed class DamagedStoreTests : IDisposable
         var after = new FilePreferences(Prefs);
         Assert.True(after.TryGetInt("PlayerMoney", out int money) && money == -500, "keys the menu does not write are kept");
         Assert.True(after.TryGetInt("UnlockLevels", out int unlocked) && unlocked == int.MaxValue);
-        Assert.True(after.TryGetInt("SelectedJetski", out int craft) && craft == 0, "the menu resets the craft on show");
+        if (scene == "Selection") Assert.True(after.TryGetInt("SelectedJetski", out int craft) && craft == 0, "the menu resets the craft on show");
         // A stored volume outside 0..1 stays as it is; the sound device takes every volume into that range.
         Assert.Equal(0f, MathUtil.Clamp01(float.NaN));
         Assert.Equal(1f, MathUtil.Clamp01(7.5f));
