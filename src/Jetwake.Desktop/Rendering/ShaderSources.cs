@@ -58,8 +58,8 @@ internal static class ShaderSources
             vec3 v = toEye / max(dist, 0.0001);
             float diff = max(dot(n, sunDir), 0.0);
             vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 8.0 + gloss * 88.0) * gloss;
-            vec3 lit = base.rgb * (ambient + sunColor * diff) + sunColor * spec;
+            float specular = pow(max(dot(n, h), 0.0), 8.0 + gloss * 88.0) * gloss;
+            vec3 lit = base.rgb * (ambient + sunColor * diff) + sunColor * specular;
             vec3 c = mix(lit, base.rgb, unlit);
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, f), base.a);
@@ -132,10 +132,10 @@ internal static class ShaderSources
             float diff = max(dot(n, sunDir), 0.0);
             float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
             vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 90.0) * 1.2;
+            float specular = pow(max(dot(n, h), 0.0), 90.0) * 1.2;
             vec3 c = base.rgb * (ambient + sunColor * diff * 0.7);
             c = mix(c, skyColor, clamp(fres * 0.65, 0.0, 0.65));
-            c += sunColor * spec;
+            c += sunColor * specular;
             c += vec3(0.08) * clamp(fragCrest - 0.7, 0.0, 1.0);
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, f), base.a);
