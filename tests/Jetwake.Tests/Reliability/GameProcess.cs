@@ -88,12 +88,23 @@ public static class GameDriver
 public sealed class Child : IDisposable
 {
     private readonly Thread _out, _err;
-    private string _stdout = "", _stderr = "";
+    private readonly StringBuilder _stdout = new();
+    private string _stderr = "";
 
     private Child(Process process)
     {
         Process = process;
-        _out = new Thread(() => _stdout = process.StandardOutput.ReadToEnd()) { IsBackground = true };
+        _out = new Thread(() =>
+        {
+            var buffer = new char[4096];
+            int n;
+            while ((n = process.StandardOutput.Read(buffer, 0, buffer.Length)) > 0)
+                lock (_stdout)
+                {
+                    _stdout.Append(buffer, 0, n);
+                    Monitor.PulseAll(_stdout);
+                }
+        }) { IsBackground = true };
         _err = new Thread(() => _stderr = process.StandardError.ReadToEnd()) { IsBackground = true };
         _out.Start();
         _err.Start();
@@ -115,7 +126,34 @@ public sealed class Child : IDisposable
     }
 
     /// <summary>All it wrote to standard output (once it has ended).</summary>
-    public string Stdout { get { Process.WaitForExit(); _out.Join(); return _stdout; } }
+    public string Stdout
+    {
+        get
+        {
+            Process.WaitForExit();
+            _out.Join();
+            lock (_stdout) return _stdout.ToString();
+        }
+    }
+
+    /// <summary>Waits until standard output, from now on, holds <paramref name="text"/>; false after the timeout.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_stdout)
+        {
+            int from = _stdout.Length;
+            while (true)
+            {
+                int start = Math.Max(0, from - text.Length);
+                if (_stdout.Length > start && _stdout.ToString(start, _stdout.Length - start).Contains(text, StringComparison.Ordinal)) return true;
+                from = _stdout.Length;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || Process.HasExited) return false;
+                Monitor.Wait(_stdout, left);
+            }
+        }
+    }
 
     public string Stderr { get { Process.WaitForExit(); _err.Join(); return _stderr; } }
 

@@ -73,6 +73,8 @@ public sealed class KillTests : IDisposable
         string data = Path.Combine(_dir, "player" + player);
         string prefs = Path.Combine(data, "prefs.json");
         var rng = new Random(master + player);
+        // One run of each player lives long enough to finish a race even on a slow machine.
+        int longRun = rng.Next(KillsEach);
         int kills = 0;
         for (int k = 0; k < KillsEach; k++)
         {
@@ -81,8 +83,10 @@ public sealed class KillTests : IDisposable
             var before = Read(prefs, who);
 
             using var game = Child.Start(GameDriver.StartInfo(data, seed, journal: true));
-            // From before the first frame to well into a race.
-            Thread.Sleep(TimeSpan.FromSeconds(0.05 + rng.NextDouble() * 4.0));
+            // From before the first frame to well into a race; every other time at the next write after
+            // that, as the store is being written (a moment too short to hit by chance).
+            Thread.Sleep(TimeSpan.FromSeconds(k == longRun ? 5 + rng.NextDouble() * 4 : 0.05 + rng.NextDouble() * 4.0));
+            if (k % 2 == 1) game.WaitForOutput("\nW ", TimeSpan.FromSeconds(2));
             bool ended = game.HasExited;
             game.Kill(); // SIGKILL
             Assert.False(ended, $"{who}: the game ended by itself: {game.Stderr}");
