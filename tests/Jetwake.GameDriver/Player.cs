@@ -19,6 +19,7 @@ public sealed class Player
     private readonly Random _rng;
     private readonly TextWriter _out;
     private int _lastLevelPressed = -1;
+    private bool _racedOnce;
 
     public Player(HeadlessHost host, Random rng, TextWriter output)
     {
@@ -239,7 +240,8 @@ public sealed class Player
         if (Shown("Canvas/LevelPanel") is { } levels)
         {
             var playable = Enumerable.Range(0, menu.level.Length).Where(i => menu.level[i].GetComponent<Button>()!.Interactable).ToList();
-            int target = _rng.NextDouble() < 0.6 ? playable.Max() : playable[_rng.Next(playable.Count)];
+            // The first race of a run is on the highest open level, later ones mostly so.
+            int target = !_racedOnce || _rng.NextDouble() < 0.6 ? playable.Max() : playable[_rng.Next(playable.Count)];
             _host.Click(levels.Find("Theme" + target / 4)!);
             _lastLevelPressed = -1;
             ChooseHands();
@@ -294,6 +296,7 @@ public sealed class Player
         if (!_host.StepUntil(Over, MaxRaceFrames)) return Stuck("the race never ended");
         if (Engine.HasQuit) { Say("QUIT"); return false; }
         finished = true;
+        _racedOnce = true;
         bool won = win.ActiveSelf;
         if (won) Wins++; else Losses++;
         Say($"RESULT {(won ? "win" : "loss")} unlock={PreferenceStore.getInt("UnlockLevels", 0)} money={PreferenceStore.getInt("PlayerMoney", 0)}");

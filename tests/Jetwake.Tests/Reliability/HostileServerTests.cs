@@ -167,7 +167,7 @@ public sealed class HostileServerTests
             // A returning player: this start of the menu asks for the banner.
             File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "version": 1, "int": { "SelfAdNo": 1 } }""");
             var clock = Stopwatch.StartNew();
-            var r = GameProcess.Run(new[] { "--headless", "--data-dir", data, "--server", server.Url, "--frames", "1500" }, timeout: TimeSpan.FromSeconds(60));
+            var r = GameProcess.Run(new[] { "--headless", "--data-dir", data, "--server", server.Url, "--frames", "3000" }, timeout: TimeSpan.FromSeconds(60));
             double seconds = clock.Elapsed.TotalSeconds;
             Assert.True(r.ExitCode == 0 && !r.TimedOut, GameProcess.Describe(r));
             Assert.Contains(server.Requests, q => q.Method == "POST" && q.Path == JsonParsing.RequestPath);
@@ -175,7 +175,7 @@ public sealed class HostileServerTests
             var log = File.ReadAllLines(Path.Combine(data, "jetwake.log"));
             Assert.DoesNotContain(log, l => l.StartsWith("ERROR"));
             Assert.True(server.BytesSent < HundredMegabytes / 2, $"the game read {server.BytesSent} bytes");
-            _output.WriteLine($"{how}: 1500 frames and the quit in {seconds:F2} s; {server.Requests.Count} requests; {log.LastOrDefault(l => l.StartsWith("WWW") || l.StartsWith("Banner"))}");
+            _output.WriteLine($"{how}: 3000 frames and the quit in {seconds:F2} s; {server.Requests.Count} requests; {log.LastOrDefault(l => l.StartsWith("WWW") || l.StartsWith("Banner"))}");
         }
         finally { Directory.Delete(data, recursive: true); }
     }
