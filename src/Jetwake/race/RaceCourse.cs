@@ -25,6 +25,9 @@ public class RaceCourse : Behaviour
     public float pace = 0.9f;
     public float nerve = 0.9f;
 
+    /// <summary>How much each rival's pace varies from race to race, either way.</summary>
+    public float paceSpread = 0.03f;
+
     public override void OnCreate()
     {
         int slot = 0;
@@ -47,7 +50,7 @@ public class RaceCourse : Behaviour
             driver.Line = line;
             driver.Ramps = ramps;
             driver.HalfWidth = halfWidth;
-            driver.Pace = pace - 0.018f * i + GameRandom.Sim.Range(-0.008f, 0.008f);
+            driver.Pace = pace - 0.018f * i + GameRandom.Sim.Range(-paceSpread, paceSpread);
             driver.CornerNerve = nerve - 0.01f * i;
             driver.LaneOffset = (i - 1) * 4.5f;
             driver.Aggression = 0.15f + 0.2f * i + 0.1f * level;

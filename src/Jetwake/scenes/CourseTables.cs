@@ -78,8 +78,8 @@ public static class CourseTables
         Scatter = new[] { (PropKind.PalmIsland, 3f), (PropKind.Rock, 4f), (PropKind.Boat, 0.8f), (PropKind.FishSchool, 0.6f) },
         Horizon = PropKind.PalmIsland,
         Courses = LagoonCourses,
-        RivalPace = new[] { 0.84f, 0.875f, 0.905f, 0.95f },
-        RivalNerve = new[] { 0.86f, 0.9f, 0.93f, 0.99f },
+        RivalPace = new[] { 0.84f, 0.89f, 0.86f, 0.93f },
+        RivalNerve = new[] { 0.86f, 0.915f, 0.885f, 0.97f },
     };
 
     /// <summary>"GamePlay 4": a harbour at sunset, piers, moored boats and a lighthouse.</summary>
@@ -92,8 +92,8 @@ public static class CourseTables
         Scatter = new[] { (PropKind.Pier, 2f), (PropKind.Boat, 2.5f), (PropKind.Rock, 2f), (PropKind.BareIsland, 1.2f), (PropKind.Containers, 0.8f) },
         Horizon = PropKind.Containers,
         Courses = HarbourCourses,
-        RivalPace = new[] { 0.86f, 0.895f, 0.925f, 0.96f },
-        RivalNerve = new[] { 0.88f, 0.92f, 0.94f, 0.995f },
+        RivalPace = new[] { 0.885f, 0.942f, 0.927f, 0.952f },
+        RivalNerve = new[] { 0.905f, 0.967f, 0.942f, 0.987f },
     };
 
     /// <summary>"GamePlay 5": a cold fjord between cliffs, pines and drifting ice.</summary>
@@ -106,8 +106,8 @@ public static class CourseTables
         Scatter = new[] { (PropKind.PineIsland, 2.5f), (PropKind.Cliff, 1.2f), (PropKind.Rock, 3f), (PropKind.Iceberg, 1.5f), (PropKind.FishSchool, 0.4f) },
         Horizon = PropKind.Cliff,
         Courses = FjordCourses,
-        RivalPace = new[] { 0.88f, 0.91f, 0.935f, 0.96f },
-        RivalNerve = new[] { 0.9f, 0.93f, 0.955f, 0.975f },
+        RivalPace = new[] { 0.965f, 0.943f, 0.958f, 0.968f },
+        RivalNerve = new[] { 0.985f, 0.963f, 0.978f, 0.983f },
     };
 
     public static readonly RaceTheme[] Themes = { Lagoon, Harbour, Fjord };
