@@ -119,6 +119,10 @@ internal sealed class HouseAdOverlay : Behaviour
     public bool CardShowing => _card.ActiveSelf;
     public bool BannerShowing => _banner.ActiveSelf;
 
+    /// <summary>The banner strip's size in reference pixels; it sits <see cref="BannerInset"/> from its edge.</summary>
+    public static readonly Vector2 BannerSize = new(468, 60);
+    public const float BannerInset = 6;
+
     public static HouseAdOverlay Create(Scene overlay, HouseAdService service)
     {
         var root = overlay.Create("House Ads");
@@ -131,23 +135,24 @@ internal sealed class HouseAdOverlay : Behaviour
 
     private void Build(Scene scene, SceneObject root)
     {
-        // The banner strip: 728 x 90 reference pixels, centred at the top or bottom edge.
+        // The banner strip: 468 x 60 reference pixels (the classic full banner), centred at the top or
+        // bottom edge, small enough for a screen's controls to keep clear of it.
         _banner = scene.Create("Banner", root);
         _bannerRect = _banner.Add(new UiRect());
         _banner.Add(new Image { Color = Color.FromRgb(0x0B3D5C), CornerRadius = 6 });
         var stripe = scene.Create("Stripe", _banner);
-        stripe.Add(new UiRect { AnchorMin = Zero, AnchorMax = new(0, 1), OffsetMax = new(14, 0) });
+        stripe.Add(new UiRect { AnchorMin = Zero, AnchorMax = new(0, 1), OffsetMax = new(10, 0) });
         stripe.Add(new Image { Color = Color.FromRgb(0xFFB020) });
         var title = scene.Create("Title", _banner);
-        title.Add(new UiRect { AnchorMin = Zero, AnchorMax = One, OffsetMin = new(30, 8), OffsetMax = new(-90, -42) });
-        title.Add(new TextLabel("Harbour Tug Rush - new from the makers of Jetwake") { FontSize = 24, Alignment = TextAlign.Left, Color = Color.White });
+        title.Add(new UiRect { AnchorMin = Zero, AnchorMax = One, OffsetMin = new(22, 5), OffsetMax = new(-70, -28) });
+        title.Add(new TextLabel("Harbour Tug Rush") { FontSize = 21, Alignment = TextAlign.Left, Color = Color.White });
         var line = scene.Create("Line", _banner);
-        line.Add(new UiRect { AnchorMin = Zero, AnchorMax = One, OffsetMin = new(30, 48), OffsetMax = new(-90, -8) });
-        line.Add(new TextLabel("Push, pull and race the tugboats of the old port") { FontSize = 18, Alignment = TextAlign.Left, Color = Color.FromRgb(0xBFE3FF) });
+        line.Add(new UiRect { AnchorMin = Zero, AnchorMax = One, OffsetMin = new(22, 33), OffsetMax = new(-70, -5) });
+        line.Add(new TextLabel("New from the makers of Jetwake: race the tugs of the old port") { FontSize = 14, Alignment = TextAlign.Left, Color = Color.FromRgb(0xBFE3FF) });
         var badge = scene.Create("Badge", _banner);
-        badge.Add(UiRect.At(new(1, 0.5f), new(-45, 0), new(56, 30)));
+        badge.Add(UiRect.At(new(1, 0.5f), new(-36, 0), new(46, 26)));
         badge.Add(new Image { Color = Color.FromRgb(0xFFB020), CornerRadius = 4 });
-        badge.Add(new TextLabel("AD") { FontSize = 18, Color = Color.FromRgb(0x0B3D5C), Shadow = false });
+        badge.Add(new TextLabel("AD") { FontSize = 16, Color = Color.FromRgb(0x0B3D5C), Shadow = false });
         _banner.SetActive(false);
 
         // The full-screen card of an interstitial or a rewarded video; it takes every press.
@@ -202,9 +207,9 @@ internal sealed class HouseAdOverlay : Behaviour
     /// <summary>Puts the banner up (or moves it); true when it was not showing before.</summary>
     public bool ShowBanner(bool top)
     {
-        var size = new Vector2(728, 90);
+        var size = BannerSize;
         var anchor = new Vector2(0.5f, top ? 0 : 1);
-        var centre = new Vector2(0, top ? size.Y / 2 + 6 : -size.Y / 2 - 6);
+        var centre = new Vector2(0, top ? size.Y / 2 + BannerInset : -size.Y / 2 - BannerInset);
         var r = UiRect.At(anchor, centre, size);
         _bannerRect.AnchorMin = r.AnchorMin; _bannerRect.AnchorMax = r.AnchorMax;
         _bannerRect.OffsetMin = r.OffsetMin; _bannerRect.OffsetMax = r.OffsetMax;

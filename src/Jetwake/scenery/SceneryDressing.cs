@@ -56,7 +56,8 @@ public static class SceneryDressing
             coin.Transform.LocalEulerAngles = new Vector3(0, i * 47f, 0);
         }
         AnimateProps(coins);
-        AddFishSchool(scene, new Vector3(4.1f, -0.04f, -3.4f), 7, radius: 1.8f, fishLength: 0.75f, parent: root);
+        // Just under the surface, not lying on it: backs and fins break the water as the swell passes.
+        AddFishSchool(scene, new Vector3(4.1f, -0.13f, -3.4f), 7, radius: 1.8f, fishLength: 0.75f, parent: root);
         AddMergeableJetty(scene, new Vector3(-7.6f, 0f, -5f), yawDegrees: 12f);
         AddFpsOverlay(scene);
         return root;

@@ -83,9 +83,10 @@ internal static class RaceHud
         var tilt = Badge(scene, controls, "Tilt Indicator", "TILT", Icons.ArrowRight);
         var arrows = Badge(scene, controls, "Arrow Indicator", "ARROWS", Icons.ArrowLeft);
 
-        var left = HoldControl(scene, controls, "Left", At(BottomLeft, 100, -100, 130, 130), Icons.ArrowLeft);
-        var right = HoldControl(scene, controls, "Right", At(BottomLeft, 250, -100, 130, 130), Icons.ArrowRight);
-        var brakeButton = Button(scene, controls, "Brake", At(BottomRight, -110, -100, 150, 110), Color.FromRgb(0xB3261E, 0.8f), "BRAKE", 30, null);
+        // Clear of the bottom tenth of the screen, where the frame-rate readout (F3) writes.
+        var left = HoldControl(scene, controls, "Left", At(BottomLeft, 100, -150, 130, 130), Icons.ArrowLeft);
+        var right = HoldControl(scene, controls, "Right", At(BottomLeft, 250, -150, 130, 130), Icons.ArrowRight);
+        var brakeButton = Button(scene, controls, "Brake", At(BottomRight, -110, -150, 150, 110), Color.FromRgb(0xB3261E, 0.8f), "BRAKE", 30, null);
         var brake = brakeButton.Owner.Add(new BrakeButton());
         var pauseButton = Button(scene, controls, "Pause", At(TopLeft, 56, 50, 72, 64), Ink.WithAlpha(0.72f), "II", 34, null);
         bindings.Add((pauseButton, (_, p) => p.Pause()));
@@ -153,10 +154,12 @@ internal static class RaceHud
         {
             var c = Group(scene, card, PlaceTexts[i] + " Card", At(Top, 0, 160 + i * 68, 580, 60));
             c.Add(new Image { Color = (i == 0 ? Color.FromRgb(0x3A5A1E) : CardLight).WithAlpha(0.9f), CornerRadius = 12 });
-            Text(scene, c, "Rank", At(Left, 40, 0, 64, 48), "-", 28, i == 0 ? Gold : White);
-            Picture(scene, c, "FlagImage", At(Left, 110, 0, 48, 32), Flags.Sprite(0)).Color = White.WithAlpha(0.9f);
+            var rank = Text(scene, c, "Rank", At(Left, 40, 0, 64, 48), ResultCardPending.Empty, 28, i == 0 ? Gold : White);
+            var flag = Picture(scene, c, "FlagImage", At(Left, 110, 0, 48, 32), Flags.Sprite(0));
+            flag.Color = White.WithAlpha(0.9f);
             Text(scene, c, PlaceNames[i], At(Left, 260, 0, 220, 48), "", 26, align: TextAlign.Left);
-            Text(scene, c, "Time", At(Right, -70, 0, 120, 48), "", 24, Muted, TextAlign.Right);
+            var time = Text(scene, c, "Time", At(Right, -70, 0, 120, 48), "", 24, Muted, TextAlign.Right);
+            c.Add(new ResultCardPending { rank = rank, flag = flag, time = time });
             cards[i] = c;
         }
         var coins = Text(scene, card, "Coins", At(Bottom, 20, -116, 200, 34), "", 26, Gold, TextAlign.Left);

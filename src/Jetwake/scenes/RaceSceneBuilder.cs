@@ -33,6 +33,10 @@ internal static class RaceSceneBuilder
         var start = StartArea(scene, theme);
         yield return 0.14f;
 
+        // The result cards' clock, created before the race screen's so that the race clock is the one
+        // published in LapTimeScript.lapTime; no labels, nothing stops it.
+        var resultClock = scene.Create("Result Clock").Add(new LapTimeScript());
+
         // The race screen first: the craft need its controls and panels.
         var hud = RaceHud.Build(scene, theme);
         yield return 0.22f;
@@ -103,7 +107,7 @@ internal static class RaceSceneBuilder
         yield return 0.95f;
         RaceOutcomeWiring.Wire(new RaceParts
         {
-            Scene = scene, Theme = theme.Index, Manager = manager, Clock = hud.ClockScript,
+            Scene = scene, Theme = theme.Index, Manager = manager, Clock = hud.ClockScript, ResultClock = resultClock,
             PlayerCrafts = crafts, Opponents = opponents, Racers = new[] { crafts[0], opponents[0], opponents[1], opponents[2] },
             RiderAnimators = riders,
             Courses = courses.Select((c, i) => new RaceCourseParts
@@ -115,6 +119,11 @@ internal static class RaceSceneBuilder
             WinPanel = hud.WinPanel, LossPanel = hud.LossPanel, WrongWayLabel = hud.WrongWay,
             DriveCamera = cams.Chase.Owner, JumpCamera = cams.Jump.Owner, FinishCamera = cams.Finish.Owner,
             Hud = hud.Screen, PausePanel = hud.PausePanel, Audio = audio,
+        });
+        // Last in the scene, so it lays the cards out after every camera has moved.
+        scene.Create("Racer Cards").Add(new RacerCardLayout
+        {
+            cards = crafts.Concat(opponents).Select(r => r.Find("Canvas")!.GetComponent<Canvas>()!).ToArray(),
         });
         yield return 1f;
     }

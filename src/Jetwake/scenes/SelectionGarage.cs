@@ -28,7 +28,8 @@ internal static class SelectionGarage
 
         var camera = scene.Create("Main Camera", root);
         camera.Transform.Position = new Vector3(0, 2.3f, 7.2f);
-        camera.Transform.LookAt(new Vector3(0, 1.3f, 0), Vector3.UnitY);
+        // Looking a little low puts the craft higher on screen, clear of the buttons above the banner band.
+        camera.Transform.LookAt(new Vector3(0, 0.9f, 0), Vector3.UnitY);
         camera.Add(new Camera { FieldOfView = 34f, Near = 0.1f, Far = 900f });
 
         var water = scene.Create("Water", root);

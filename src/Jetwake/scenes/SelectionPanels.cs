@@ -93,8 +93,14 @@ internal sealed class SelectionPanels
         Text(_scene, panel, "Title", At(Top, 0, 146, 900, 52), title, 40);
     }
 
+    /// <summary>
+    /// The row of a panel's main buttons, from the bottom edge: above the band at the bottom that the menu's
+    /// house-ad banner (60 high, 6 from the edge) takes.
+    /// </summary>
+    public const float ButtonRow = -130;
+
     private void BackButton(SceneObject panel) =>
-        Button(_scene, panel, "Back", At(BottomLeft, 100, -56, 150, 54), CardLight, "BACK", 22, null);
+        Button(_scene, panel, "Back", At(BottomLeft, 100, ButtonRow, 150, 54), CardLight, "BACK", 22, null);
 
     // ---- flag ----
 
@@ -121,15 +127,15 @@ internal sealed class SelectionPanels
         }
         _menu.flag = markers;
 
-        var tick = Group(_scene, FlagPanel, "PrivacyTick", At(Bottom, -300, -78, 44, 44));
+        var tick = Group(_scene, FlagPanel, "PrivacyTick", At(Bottom, -300, ButtonRow, 44, 44));
         tick.Add(new Image { Color = White, CornerRadius = 8 });
         var check = Picture(_scene, tick, "CheckMark", UiRect.Stretch(Vector2.Zero, Vector2.One, 5), Icons.Check, Go);
         var toggle = tick.Add(new Toggle { Graphic = check });
         toggle.SetIsOnWithoutNotify(true);
         toggle.OnValueChanged.Add(_ => { _click(); _menu.privacyPolicy(); });
-        Text(_scene, FlagPanel, "PrivacyText", At(Bottom, -125, -78, 290, 44), "I accept the Privacy Policy", 20, Muted, TextAlign.Left);
+        Text(_scene, FlagPanel, "PrivacyText", At(Bottom, -125, ButtonRow, 290, 44), "I accept the Privacy Policy", 20, Muted, TextAlign.Left);
         _menu.checkMark = check;
-        var play = Button(_scene, FlagPanel, "PlayButton", At(Bottom, 160, -78, 240, 66), Go, "PLAY", 30, null);
+        var play = Button(_scene, FlagPanel, "PlayButton", At(Bottom, 160, ButtonRow, 240, 66), Go, "PLAY", 30, null);
         play.DefaultFocus = true;
         _menu.PlayButton = play.Owner;
     }
@@ -174,13 +180,13 @@ internal sealed class SelectionPanels
             Press(outfits ? _menu.RightSelectedMaterial : _menu.RightSelectedjetski));
 
         // The price sits on its own pill, with the lock and the coin drawn over the pill's left end.
-        var price = Text(_scene, panel, "Price", At(Bottom, 16, -158, 260, 54), "", 30, Gold);
+        var price = Text(_scene, panel, "Price", At(Bottom, 16, ButtonRow - 78, 260, 54), "", 30, Gold);
         price.Owner.Add(new Image { Color = Ink.WithAlpha(0.78f), CornerRadius = 27 });
-        var lockIcon = Picture(_scene, panel, "Lock", At(Bottom, -90, -158, 34, 34), Icons.Lock);
-        var coinIcon = Picture(_scene, panel, "Coin", At(Bottom, -50, -158, 34, 34), Icons.Coin);
+        var lockIcon = Picture(_scene, panel, "Lock", At(Bottom, -90, ButtonRow - 78, 34, 34), Icons.Lock);
+        var coinIcon = Picture(_scene, panel, "Coin", At(Bottom, -50, ButtonRow - 78, 34, 34), Icons.Coin);
 
-        var select = Button(_scene, panel, "Select", At(Bottom, 0, -74, 280, 68), Go, "SELECT", 30, null);
-        var unlock = Button(_scene, panel, "Unlock", At(Bottom, 0, -74, 280, 68), Gold, "UNLOCK", 30,
+        var select = Button(_scene, panel, "Select", At(Bottom, 0, ButtonRow, 280, 68), Go, "SELECT", 30, null);
+        var unlock = Button(_scene, panel, "Unlock", At(Bottom, 0, ButtonRow, 280, 68), Gold, "UNLOCK", 30,
             Press(outfits ? _menu.lockCharacter : _menu.lockJetski), Ink);
         select.DefaultFocus = true;
         unlock.DefaultFocus = true;
@@ -261,7 +267,7 @@ internal sealed class SelectionPanels
         _menu.level = levels;
         Text(_scene, LevelPanel, "Hint", At(Center, 0, 146, 900, 28), "Finish first to unlock the next level", 20, White.WithAlpha(0.85f));
 
-        Text(_scene, LevelPanel, "Steering", At(Bottom, -235, -74, 200, 40), "STEERING", 22, Muted, TextAlign.Right);
+        Text(_scene, LevelPanel, "Steering", At(Bottom, -235, ButtonRow, 200, 40), "STEERING", 22, Muted, TextAlign.Right);
         var tilt = ControlChoice("Tilt", -10, "TILT", "mouse or stick", _menu.TitlControl);
         var arrows = ControlChoice("Arrows", 210, "ARROWS", "on-screen buttons", _menu.ArrowControl);
         tilt.SetActive(false); // the package steers with the on-screen buttons until the player picks tilt
@@ -272,7 +278,7 @@ internal sealed class SelectionPanels
 
     private SceneObject ControlChoice(string name, float x, string caption, string hint, Action choose)
     {
-        var b = Button(_scene, LevelPanel, name, At(Bottom, x, -74, 200, 64), CardLight, "", 0, Press(choose));
+        var b = Button(_scene, LevelPanel, name, At(Bottom, x, ButtonRow, 200, 64), CardLight, "", 0, Press(choose));
         Text(_scene, b.Owner, "Name", At(Top, 0, 22, 190, 28), caption, 23);
         Text(_scene, b.Owner, "Hint", At(Bottom, 0, -14, 190, 18), hint, 13, Muted);
         return Frame(b.Owner, "Selected", 200, 64, Aqua);

@@ -46,8 +46,9 @@ public static class SelectionScene
 
         services.Add(new cashSystem { MoneyText = panels.CoinLabel });
         services.Add(menu);
-        services.Add(new AdsManager());
+        services.Add(new AdsManager { bannerPosition = BannerPosition.BOTTOM });
         services.Add(new RaceReturnInterstitial());
+        services.Add(new MenuBanner { loadingPanel = menu.LoadingPanel });
         services.Add(new CloudMessagingManager());
         services.Add(new LoadingScreen
         {
