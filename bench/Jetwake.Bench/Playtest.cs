@@ -13,7 +13,7 @@ namespace Jetwake.Bench;
 /// whether anybody gets stuck or leaves the channel, how often the chase camera sits in land or loses the
 /// craft, and the slow-motion jumps. With <c>--driver none</c> the player's craft gets no steering at all
 /// (the keyboard untouched: it runs straight on) and must never win.
-/// <code>dotnet Jetwake.Bench.dll playtest [--seeds 50] [--levels 0-11] [--driver autopilot|none] [--jobs 12] [--out races.txt]</code>
+/// <code>dotnet Jetwake.Bench.dll playtest [--seeds 50] [--first-seed 1] [--levels 0-11] [--driver autopilot|none] [--jobs 12] [--out races.txt]</code>
 /// Each level's seeds are split over worker processes (the engine is one per process); each worker plays
 /// its races one after another in-process and prints a line per race.
 /// </summary>
@@ -30,10 +30,11 @@ public static class Playtest
         var levels = ParseLevels(Figures.StringArg(args, "--levels") ?? "0-11");
         string? outFile = Figures.StringArg(args, "--out");
         int chunk = Math.Max(1, Figures.IntArg(args, "--chunk", 10));
+        int first = Figures.IntArg(args, "--first-seed", 1);
 
         var work = new List<(int level, int from, int count)>();
         foreach (int level in levels)
-            for (int s = 1; s <= seeds; s += chunk) work.Add((level, s, Math.Min(chunk, seeds - s + 1)));
+            for (int s = 0; s < seeds; s += chunk) work.Add((level, first + s, Math.Min(chunk, seeds - s)));
         var lines = new ConcurrentBag<string>();
         var started = DateTime.UtcNow;
         Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, w =>

@@ -21,6 +21,7 @@ public static class Program
             case "memory": return MemoryBench.Run(rest);
             case "startup-phases": return StartupPhases.Run(rest);
             case "playtest": return Playtest.Run(rest);
+            case "restart": return RestartBench.Run(rest);
             case "help": case "--help" when args.Length == 1:
                 Console.WriteLine(Usage);
                 return 0;
@@ -37,6 +38,7 @@ public static class Program
           ... -- load [--runs N]         the menu's frames while a race loads in the background (window and headless)
           ... -- memory [--races N]      peak memory of a race, growth over N races in a row, gen-2 collections
           ... -- startup-phases          where the time to the menu's first frame goes (one process, --headless too)
+          ... -- restart [--runs N]      a restart from the pause panel and from the result panel to the new race's first picture
           ... -- playtest [--seeds N] [--levels 0-11] [--driver autopilot|none]   win rates, race times, gaps, stuck racers, camera
         """;
 

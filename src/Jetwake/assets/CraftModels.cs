@@ -39,7 +39,8 @@ public static partial class CraftModels
 
     public const int CraftCount = 4;
     public static readonly string[] CraftNames = { "Breeze", "Coral", "Viper", "Thunder" };
-    public static readonly int[] CraftPrices = { 0, 1500, 3000, 6000 };
+    // The first upgrade costs one win, so the first race's prize already buys something.
+    public static readonly int[] CraftPrices = { 0, 750, 3000, 6000 };
 
     public const int OutfitCount = 6;
     public static readonly string[] OutfitNames = { "Ocean Blue", "Racing Red", "Lime Rush", "Sunset", "Royal Purple", "Midnight" };

@@ -15,7 +15,8 @@ public class ResultCardPending : Behaviour
     public Image? flag;
     public TextLabel? time;
 
-    public override void OnFrame()
+    // After the frame's delayed calls, so the card is right in the very frame a result panel appears.
+    public override void OnAfterFrame()
     {
         if (rank is null) return;
         bool pending = rank.Text == Empty;

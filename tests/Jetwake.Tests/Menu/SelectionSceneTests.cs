@@ -43,7 +43,7 @@ public class SelectionSceneTests
         Assert.Equal(1, PreferenceStore.getInt("SelectedJetski", 0));
         Assert.True(Shown(host, "Canvas/JetSkiSelection/Unlock"));
         Assert.False(Shown(host, "Canvas/JetSkiSelection/Select"));
-        Assert.Equal("1500", host.Get<TextLabel>("Canvas/JetSkiSelection/Price").Text);
+        Assert.Equal(Jetwake.Assets.CraftModels.CraftPrices[1].ToString(System.Globalization.CultureInfo.InvariantCulture), host.Get<TextLabel>("Canvas/JetSkiSelection/Price").Text);
         Assert.Equal("2 / 4", host.Get<TextLabel>("Canvas/JetSkiSelection/NamePill/Counter").Text);
         host.Click(host.Find("Canvas/JetSkiSelection/Left"));
 
