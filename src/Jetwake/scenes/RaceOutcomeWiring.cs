@@ -61,7 +61,7 @@ public static class RaceOutcomeWiring
             SecondPlayerLoosePanel = parts.LossCards[1],
             ThirdPlayerLoosePanel = parts.LossCards[2],
             FourthPlayerLoosePanel = parts.LossCards[3],
-            timeshow = parts.ResultClock ?? parts.Clock,
+            timeshow = parts.Clock,
             characterAnimator = parts.RiderAnimators,
             Players = parts.PlayerCrafts,
             winpanel = parts.WinPanel,

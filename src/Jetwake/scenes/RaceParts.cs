@@ -39,12 +39,6 @@ public sealed class RaceParts
     public required GameManager Manager { get; init; }
     public required LapTimeScript Clock { get; init; }
 
-    /// <summary>
-    /// The clock the result cards read, when the scene has one: it counts on after a result panel stops the
-    /// race clock, so a racer home after the panel showed gets its own time. Without it the cards read <see cref="Clock"/>.
-    /// </summary>
-    public LapTimeScript? ResultClock { get; init; }
-
     /// <summary>The player's craft models, one per craft index (= <see cref="GameManager.jetskis"/>); all named "Player".</summary>
     public required SceneObject[] PlayerCrafts { get; init; }
 

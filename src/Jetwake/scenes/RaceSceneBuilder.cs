@@ -33,10 +33,6 @@ internal static class RaceSceneBuilder
         var start = StartArea(scene, theme);
         yield return 0.14f;
 
-        // The result cards' clock, created before the race screen's so that the race clock is the one
-        // published in LapTimeScript.lapTime; no labels, nothing stops it.
-        var resultClock = scene.Create("Result Clock").Add(new LapTimeScript());
-
         // The race screen first: the craft need its controls and panels.
         var hud = RaceHud.Build(scene, theme);
         yield return 0.22f;
@@ -107,7 +103,7 @@ internal static class RaceSceneBuilder
         yield return 0.95f;
         RaceOutcomeWiring.Wire(new RaceParts
         {
-            Scene = scene, Theme = theme.Index, Manager = manager, Clock = hud.ClockScript, ResultClock = resultClock,
+            Scene = scene, Theme = theme.Index, Manager = manager, Clock = hud.ClockScript,
             PlayerCrafts = crafts, Opponents = opponents, Racers = new[] { crafts[0], opponents[0], opponents[1], opponents[2] },
             RiderAnimators = riders,
             Courses = courses.Select((c, i) => new RaceCourseParts

@@ -66,11 +66,11 @@ public class RaceReadabilityTests
         Assert.True(after[3].Y < after[2].Y && after[2].Y < after[1].Y);
     }
 
+    /// <summary>A card's time, 01:07.4, in seconds.</summary>
     private static double Seconds(string cardTime)
     {
         var parts = cardTime.Split(':');
-        return int.Parse(parts[0], CultureInfo.InvariantCulture) * 60 + int.Parse(parts[1], CultureInfo.InvariantCulture)
-            + double.Parse(parts[2], CultureInfo.CurrentCulture) / 10;
+        return int.Parse(parts[0], CultureInfo.InvariantCulture) * 60 + double.Parse(parts[1], CultureInfo.InvariantCulture);
     }
 
     [Fact]
