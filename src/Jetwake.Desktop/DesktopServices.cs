@@ -9,7 +9,8 @@ public static class DesktopServices
     {
         bool online = !options.Offline && Services.ServerUrl.Length > 0;
         Services.Network = new FixedNetworkStatus(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
-        Services.Review = new OverlayReviewService();
+        // The rating card waits a moment after a first win, so the result panel is seen before it.
+        Services.Review = new OverlayReviewService(showAfterSeconds: 2.5f);
         Services.Urls = new SystemUrlOpener();
         // The house ads are drawn by the game itself; offline they report that there is nothing to show.
         Services.Ads = new HouseAdService(() => Services.Network.Reachability != NetworkReachability.NotReachable);

@@ -148,7 +148,7 @@ internal sealed class HouseAdOverlay : Behaviour
         title.Add(new TextLabel("Harbour Tug Rush") { FontSize = 21, Alignment = TextAlign.Left, Color = Color.White });
         var line = scene.Create("Line", _banner);
         line.Add(new UiRect { AnchorMin = Zero, AnchorMax = One, OffsetMin = new(22, 33), OffsetMax = new(-70, -5) });
-        line.Add(new TextLabel("New from the makers of Jetwake: race the tugs of the old port") { FontSize = 14, Alignment = TextAlign.Left, Color = Color.FromRgb(0xBFE3FF) });
+        line.Add(new TextLabel("New from the makers of Jetwake") { FontSize = 15, Alignment = TextAlign.Left, Color = Color.FromRgb(0xBFE3FF) });
         var badge = scene.Create("Badge", _banner);
         badge.Add(UiRect.At(new(1, 0.5f), new(-36, 0), new(46, 26)));
         badge.Add(new Image { Color = Color.FromRgb(0xFFB020), CornerRadius = 4 });

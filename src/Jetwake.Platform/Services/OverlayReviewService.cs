@@ -4,7 +4,8 @@ namespace Jetwake.Platform;
 
 /// <summary>
 /// The store review on the desktop: a rating card drawn on the engine's overlay scene, with five stars and
-/// "Not now". A request fails while the internet cannot be reached; every call is written to the log.
+/// "Not now", shown until the player has answered it once. A request fails while the internet cannot be
+/// reached; every call is written to the log.
 /// </summary>
 public sealed class OverlayReviewService : IReviewService
 {
@@ -18,10 +19,20 @@ public sealed class OverlayReviewService : IReviewService
     public const int ErrorBusy = 3;
 
     private readonly Func<NetworkReachability> _reachability;
+    private readonly float _showAfter;
     private PendingLaunch? _showing;
+    private bool _answered;
 
-    public OverlayReviewService(Func<NetworkReachability>? reachability = null) =>
+    /// <param name="reachability">Whether the store can be reached; asked at every request.</param>
+    /// <param name="showAfterSeconds">
+    /// Real seconds between the launch and the card: a moment for the player to see what was just won. A
+    /// card not yet on screen when another scene opens is dropped with its scene.
+    /// </param>
+    public OverlayReviewService(Func<NetworkReachability>? reachability = null, float showAfterSeconds = 0f)
+    {
         _reachability = reachability ?? (() => Services.Network.Reachability);
+        _showAfter = MathF.Max(0f, showAfterSeconds);
+    }
 
     /// <summary>The stars of the last rating given (1 to 5), or 0 when none was given.</summary>
     public int LastRating { get; private set; }
@@ -55,6 +66,12 @@ public sealed class OverlayReviewService : IReviewService
             return new CompletedOperation<object>(ErrorBusy);
         }
         flow.Used = true;
+        if (_answered)
+        {
+            // Like a store's own quota: a player who has answered the card once is not asked again this run.
+            Log.Write("[Review] already answered: no card");
+            return new CompletedOperation<object>(0);
+        }
         var launch = new PendingLaunch();
         launch.Card = BuildCard(launch);
         _showing = launch;
@@ -65,6 +82,7 @@ public sealed class OverlayReviewService : IReviewService
     {
         if (launch.IsDone) return;
         launch.IsDone = true;
+        _answered = true;
         if (stars > 0)
         {
             LastRating = stars;
@@ -78,11 +96,29 @@ public sealed class OverlayReviewService : IReviewService
         if (_showing == launch) _showing = null;
     }
 
+    /// <summary>A launched card that was never shown: its scene went first. No rating, nothing more.</summary>
+    private void Drop(PendingLaunch launch)
+    {
+        if (launch.IsDone) return;
+        launch.IsDone = true;
+        Log.Write("[Review] card dropped: the scene changed before it showed");
+        if (launch.Card is { IsDestroyed: false } card) SceneObject.Destroy(card);
+        if (_showing == launch) _showing = null;
+    }
+
     private SceneObject BuildCard(PendingLaunch launch)
     {
         var overlay = Engine.Current.Overlay;
-        var root = overlay.Create("Review Card");
-        root.Add(new Canvas { SortOrder = 50, Navigable = true });
+        var card = overlay.Create("Review Card");
+        card.Add(new Canvas { SortOrder = 50, Navigable = true });
+        var root = card;
+        if (_showAfter > 0)
+        {
+            root = overlay.Create("Content", card);
+            root.Add(UiRect.Stretch(Vector2.Zero, Vector2.One));
+            root.SetActive(false);
+            card.Add(new DelayedCard { content = root, seconds = _showAfter, scene = Engine.Current.ActiveScene, drop = () => Drop(launch) });
+        }
         var dim = overlay.Create("Dim", root);
         dim.Add(UiRect.Stretch(Vector2.Zero, Vector2.One));
         dim.Add(new Image { Color = new Color(0, 0, 0, 0.55f), BlocksPointer = true });
@@ -110,7 +146,27 @@ public sealed class OverlayReviewService : IReviewService
         var laterButton = later.Add(new Button());
         laterButton.AddListener(() => Finish(launch, 0));
         Label(overlay, later, "Text", "Not now", 22, Vector2.Zero, new Vector2(180, 44), Color.White);
-        return root;
+        return card;
+    }
+
+    /// <summary>Shows the card's content after its wait (real time), or drops it when its scene goes first.</summary>
+    private sealed class DelayedCard : Behaviour
+    {
+        public SceneObject content = null!;
+        public float seconds;
+        public Scene? scene;
+        public Action drop = null!;
+
+        private double _since = -1;
+
+        public override void OnFrame()
+        {
+            if (content.ActiveSelf) return;
+            var clock = Engine.Current.Clock;
+            if (Engine.Current.ActiveScene != scene) { drop(); return; }
+            if (_since < 0) _since = clock.RealTimeSinceStartupD;
+            if (clock.RealTimeSinceStartupD - _since >= seconds) content.SetActive(true);
+        }
     }
 
     private static void Label(Scene scene, SceneObject parent, string name, string text, float size, Vector2 centre, Vector2 box, Color color)

@@ -4,9 +4,9 @@ namespace Jetwake.Platform.Vehicles;
 
 /// <summary>
 /// The player's hands on the controls. The keyboard (arrows, A/D; Down, S or Space to brake) and the
-/// gamepad's d-pad work in both modes; in touch mode the on-screen arrows steer, in tilt mode the pointer's
-/// offset from the window's centre or the gamepad stick steers like a tilted phone. The brake button's
-/// pressed flag and a gamepad trigger brake in both.
+/// gamepad's d-pad and stick work in both modes; in touch mode the on-screen arrows steer, in tilt mode the
+/// pointer's offset from the window's centre steers like a tilted phone. The brake button's pressed flag
+/// and a gamepad trigger brake in both.
 /// </summary>
 public sealed class PlayerCraftInput : Component, ICraftDriver
 {
@@ -43,7 +43,10 @@ public sealed class PlayerCraftInput : Component, ICraftDriver
         _keySteer = keys == 0 ? MathUtil.MoveTowards(_keySteer, 0, KeySteerRate * 2f * dt)
                               : MathUtil.MoveTowards(_keySteer, keys, KeySteerRate * dt);
         float steer = _keySteer;
-        if (mode == MobileControlMode.Tilt && keys == 0) steer = Tilt();
+        // A player holding a gamepad steers with its stick whichever scheme the menu shows.
+        float stick = Input.LeftStick.X;
+        if (keys == 0 && Input.GamepadPresent && MathF.Abs(stick) > StickDeadZone) steer = Math.Clamp(stick, -1f, 1f);
+        else if (mode == MobileControlMode.Tilt && keys == 0) steer = Tilt();
         craft.Steer = steer;
         craft.Throttle = 1f;
         craft.Brake = Input.GetKey(Key.Down) || Input.GetKey(Key.S) || Input.GetKey(Key.Space)
@@ -51,10 +54,11 @@ public sealed class PlayerCraftInput : Component, ICraftDriver
                       || BrakeButton is { Pressed: true };
     }
 
+    /// <summary>Stick travel below which the stick steers nothing.</summary>
+    public const float StickDeadZone = 0.15f;
+
     private float Tilt()
     {
-        var stick = Input.LeftStick.X;
-        if (Input.GamepadPresent && MathF.Abs(stick) > 0.15f) return Math.Clamp(stick, -1f, 1f);
         // A pointer that has never moved tells nothing (a window that has not seen the mouse yet).
         var p = Input.PointerPosition;
         if (!_pointerSeen) { _firstPointer = p; _pointerSeen = true; }

@@ -89,6 +89,10 @@ internal static class RaceHud
         var brakeButton = Button(scene, controls, "Brake", At(BottomRight, -110, -150, 150, 110), Color.FromRgb(0xB3261E, 0.8f), "BRAKE", 30, null);
         var brake = brakeButton.Owner.Add(new BrakeButton());
         var pauseButton = Button(scene, controls, "Pause", At(TopLeft, 56, 50, 72, 64), Ink.WithAlpha(0.72f), "II", 34, null);
+        var hint = Group(scene, controls, "Keys Hint", At(Top, 0, 104, 620, 34));
+        var hintBack = hint.Add(new Image { Color = Ink.WithAlpha(0.55f), CornerRadius = 12 });
+        var hintText = hint.Add(new TextLabel("Arrow keys or A / D steer    Down or Space brakes    Esc pauses") { FontSize = 19, Color = White });
+        hint.Add(new ControlsHint { label = hintText, backing = hintBack });
         bindings.Add((pauseButton, (_, p) => p.Pause()));
 
         // Panels on their own navigable canvas: the keys and the gamepad move through their buttons.

@@ -268,7 +268,7 @@ internal sealed class SelectionPanels
         Text(_scene, LevelPanel, "Hint", At(Center, 0, 146, 900, 28), "Finish first to unlock the next level", 20, White.WithAlpha(0.85f));
 
         Text(_scene, LevelPanel, "Steering", At(Bottom, -235, ButtonRow, 200, 40), "STEERING", 22, Muted, TextAlign.Right);
-        var tilt = ControlChoice("Tilt", -10, "TILT", "mouse or stick", _menu.TitlControl);
+        var tilt = ControlChoice("Tilt", -10, "TILT", "steer by the mouse", _menu.TitlControl);
         var arrows = ControlChoice("Arrows", 210, "ARROWS", "on-screen buttons", _menu.ArrowControl);
         tilt.SetActive(false); // the package steers with the on-screen buttons until the player picks tilt
         _menu.tiltcontrolimg = tilt;
