@@ -22,6 +22,8 @@ public static class Program
             case "startup-phases": return StartupPhases.Run(rest);
             case "playtest": return Playtest.Run(rest);
             case "restart": return RestartBench.Run(rest);
+            case "draw-replay": return DrawReplayBench.Run(rest);
+            case "shot": return ShotBench.Run(rest);
             case "help": case "--help" when args.Length == 1:
                 Console.WriteLine(Usage);
                 return 0;
@@ -40,6 +42,9 @@ public static class Program
           ... -- startup-phases          where the time to the menu's first frame goes (one process, --headless too)
           ... -- restart [--runs N]      a restart from the pause panel and from the result panel to the new race's first picture
           ... -- playtest [--seeds N] [--levels 0-11] [--driver autopilot|none]   win rates, race times, gaps, stuck racers, camera
+          ... -- draw-replay [--frames N] [--runs N] [--parts]
+                                         a race frame in the window against a replay of its draw list through Raylib
+          ... -- shot [--at 300,900] [--out PREFIX]  pictures of a race at fixed frames (1/60 s a frame)
         """;
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -186,18 +186,44 @@ public static class WindowRunner
 /// <summary>glFinish, looked up in the system's GL library: waits until the GPU has drawn the frame.</summary>
 internal static unsafe class GlFinish
 {
-    public static Action? Load()
+    public static Action? Load() => GlCalls.Load("glFinish");
+}
+
+/// <summary>GL entry points the drawing library does not wrap, looked up in the system's GL library.</summary>
+internal static unsafe class GlCalls
+{
+    private static delegate* unmanaged<void> _flush;
+    private static bool _looked;
+
+    /// <summary>glFlush: hands what is queued to the GPU now, without waiting for it.</summary>
+    public static void Flush()
     {
-        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+        if (!_looked)
+        {
+            _looked = true;
+            _flush = (delegate* unmanaged<void>)Export("glFlush");
+        }
+        if (_flush is not null) _flush();
+    }
+
+    public static Action? Load(string name)
+    {
+        var fn = Export(name);
+        if (fn == 0) return null;
+        var call = (delegate* unmanaged<void>)fn;
+        return () => call();
+    }
+
+    private static nint Export(string name)
+    {
+        string[] libs = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
             : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
             : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
-        foreach (var name in names)
+        foreach (var lib in libs)
         {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glFinish", out var fn)) continue;
-            var call = (delegate* unmanaged<void>)fn;
-            return () => call();
+            if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
+            if (NativeLibrary.TryGetExport(handle, name, out var fn)) return fn;
         }
-        return null;
+        return 0;
     }
 }

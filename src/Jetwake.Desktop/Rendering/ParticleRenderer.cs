@@ -30,6 +30,9 @@ internal sealed unsafe class ParticleRenderer : IDisposable
     private readonly List<ParticleEffect> _sweepScratch = new();
     private RL.Texture2D _soft;
 
+    /// <summary>When set, the drawing calls are also written here.</summary>
+    public DrawList? Recorder;
+
     public ParticleRenderer()
     {
         // A round, soft-edged dot: the look of foam and spray.
@@ -131,6 +134,8 @@ internal sealed unsafe class ParticleRenderer : IDisposable
             RL.Rlgl.CheckRenderBatchLimit(st.Count * 4);
             RL.Rlgl.SetTexture(_soft.Id);
             RL.Rlgl.Begin(RL.DrawMode.Quads);
+            var rec = Recorder;
+            rec?.BeginQuads(_soft.Id, flat: false, st.Count * 4);
             var items = st.Items;
             for (int i = 0; i < st.Count; i++)
             {
@@ -149,8 +154,17 @@ internal sealed unsafe class ParticleRenderer : IDisposable
                 RL.Rlgl.TexCoord2f(0, 1); RL.Rlgl.Vertex3f(b.X, b.Y, b.Z);
                 RL.Rlgl.TexCoord2f(1, 1); RL.Rlgl.Vertex3f(d.X, d.Y, d.Z);
                 RL.Rlgl.TexCoord2f(1, 0); RL.Rlgl.Vertex3f(f.X, f.Y, f.Z);
+                if (rec is not null)
+                {
+                    var col = new RL.Color(ColorConv.ToByte(c.R), ColorConv.ToByte(c.G), ColorConv.ToByte(c.B), ColorConv.ToByte(c.A));
+                    rec.Vertex(a, new Vector2(0, 0), col);
+                    rec.Vertex(b, new Vector2(0, 1), col);
+                    rec.Vertex(d, new Vector2(1, 1), col);
+                    rec.Vertex(f, new Vector2(1, 0), col);
+                }
             }
             RL.Rlgl.End();
+            rec?.EndQuads();
             RL.Rlgl.SetTexture(0);
         }
     }

@@ -38,14 +38,22 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<WorldCard> _cards = new();
     private Draw[] _transparent = new Draw[256];
     private int _transparentCount;
+    private Draw[] _opaque = new Draw[256];
+    private int _opaqueCount;
+    private Draw[] _waterDraws = new Draw[16];
+    private int _waterCount;
+    internal int Experiment;
+    private string? _drawing;
     private readonly Vector4[] _planes = new Vector4[6];
 
-    private RL.Shader _lit, _water;
+    private RL.Shader _lit, _water, _vlit;
     private readonly SkyPainter _sky = new();
-    private RL.Material _litMat, _waterMat;
+    private RL.Material _litMat, _waterMat, _vlitMat;
     private RL.Texture2D _white;
     private LitLocations _litLoc;
     private LitLocations _waterLoc;
+    private LitLocations _vlitLoc;
+    private float _lastVGloss = float.NaN, _lastVUnlit = float.NaN;
     private int _waterTimeLoc, _waterHeightLoc, _waterSkyLoc;
     private float _lastGloss = float.NaN, _lastUnlit = float.NaN;
     private int _frame;
@@ -80,9 +88,26 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (RL.Raylib.IsShaderValid(_lit)) _litMat.Shader = _lit;
         _waterMat = RL.Raylib.LoadMaterialDefault();
         if (RL.Raylib.IsShaderValid(_water)) _waterMat.Shader = _water;
+        _vlit = RL.Raylib.LoadShaderFromMemory(ShaderSources.VertexLitVertex, ShaderSources.VertexLitFragment);
+        _vlitLoc = Locations(_vlit);
+        _vlitMat = RL.Raylib.LoadMaterialDefault();
+        if (RL.Raylib.IsShaderValid(_vlit)) _vlitMat.Shader = _vlit; else _vlitMat.Shader = _litMat.Shader;
+
+        _batch = (RL.RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RL.RenderBatch));
+        *_batch = RL.Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        RL.Rlgl.SetRenderBatchActive(_batch);
     }
 
+    // The library's own batch has one vertex buffer: refilling it while the GPU still has to read it from an
+    // earlier flush of the frame makes a software rasteriser finish everything queued first. With a ring of
+    // buffers each flush of a frame fills one that nothing queued refers to.
+    private const int BatchBuffers = 16, BatchQuads = 4096;
+    private RL.RenderBatch* _batch;
+
     public bool ShadersOk { get; }
+
+    /// <summary>The water's shader program (benchmarks tell its draws apart).</summary>
+    internal uint WaterShaderId => _water.Id;
 
     public string? FontPath => _text.FontPath;
 
@@ -90,6 +115,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public double LastDrawMs { get; private set; }
 
     public int LastDrawCalls { get; private set; }
+
+    private DrawList? _rec;
+
+    /// <summary>When set, every drawing call of a frame is also written to this list (benchmarks replay it).</summary>
+    internal DrawList? Recorder
+    {
+        get => _rec;
+        set { _rec = value; _text.Recorder = value; _ui.Recorder = value; _sky.Recorder = value; _particles.Recorder = value; }
+    }
 
     private static LitLocations Locations(RL.Shader s) => new()
     {
@@ -143,9 +177,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         PaintWorldCards(engine, cam);
 
         RL.Raylib.ClearBackground(ColorConv.ToRl(env.SkyHorizon));
+        _rec?.ClearBackground(ColorConv.ToRl(env.SkyHorizon));
         if (cam is null)
         {
             RL.Raylib.DrawRectangleGradientV(0, 0, w, h, ColorConv.ToRl(env.SkyTop), ColorConv.ToRl(env.SkyHorizon));
+            _rec?.Gradient(w, h, ColorConv.ToRl(env.SkyTop), ColorConv.ToRl(env.SkyHorizon));
         }
         else
         {
@@ -165,12 +201,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.Rlgl.SetClipPlanes(near, far);
             RL.Raylib.BeginMode3D(camera);
             _in3D = true;
+            if (_rec is { } rec) { rec.ClipPlanes(near, far); rec.BeginMode3D(camera); }
             SetFrameUniforms(env, camPos, (float)engine.Clock.RealTimeSinceStartupD);
             RL.Rlgl.DisableBackfaceCulling();
+            _rec?.Backface(false);
             DrawMeshes(engine.Registry, camPos);
             // Transparent surfaces, spray and cards: tested against depth, not written to it.
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.DisableDepthMask();
+            if (_rec is { } rec2) { rec2.Flush(); rec2.DepthMask(false); }
+
             DrawTransparent();
             _particles.Draw(engine.Registry, right, up);
             DrawWorldCards(camera, camPos, up);
@@ -179,6 +219,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.Rlgl.EnableBackfaceCulling();
             RL.Raylib.EndMode3D();
             _in3D = false;
+            if (_rec is { } rec3) { rec3.Flush(); rec3.DepthMask(true); rec3.Backface(true); rec3.EndMode3D(); }
         }
 
         // Screen-space canvases, lowest sort order first; the overlay's come last.
@@ -221,10 +262,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void SetFrameUniforms(SceneEnvironment env, Vector3 camPos, float time)
     {
         var sun = TowardSun(env);
-        for (int k = 0; k < 2; k++)
+        for (int k = 0; k < 3; k++)
         {
-            var s = k == 0 ? _lit : _water;
-            var loc = k == 0 ? _litLoc : _waterLoc;
+            var s = k == 0 ? _lit : k == 1 ? _water : _vlit;
+            var loc = k == 0 ? _litLoc : k == 1 ? _waterLoc : _vlitLoc;
             SetVec3(s, loc.SunDir, sun);
             SetVec3(s, loc.SunColor, ColorConv.Rgb(env.SunColor));
             SetVec3(s, loc.Ambient, ColorConv.Rgb(env.Ambient));
@@ -237,11 +278,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetVec3(_water, _waterSkyLoc, ColorConv.Rgb(env.SkyHorizon));
         _lastGloss = float.NaN;
         _lastUnlit = float.NaN;
+        _lastVGloss = float.NaN;
+        _lastVUnlit = float.NaN;
     }
 
     private void DrawMeshes(ComponentRegistry registry, Vector3 camPos)
     {
         _transparentCount = 0;
+        _opaqueCount = 0;
+        _waterCount = 0;
         var renderers = registry.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -257,6 +302,51 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 ReportFault(e, mr.Owner.Name);
             }
         }
+        DrawList(_waterDraws, ref _waterCount, 0);
+        Flush();
+        DrawList(_opaque, ref _opaqueCount, 0);
+        Flush();
+    }
+
+    private void Flush()
+    {
+        GlCalls.Flush();
+        _rec?.GlFlush();
+    }
+
+    private void DrawList(Draw[] list, ref int count, int flushEvery)
+    {
+        int since = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref var d = ref list[i];
+            if (flushEvery > 0)
+            {
+                var chunks = d.Mesh.SubMeshes[d.SubMesh];
+                for (int c = 0; c < chunks.Length; c++) since += chunks[c].TriangleCount;
+                if (since > flushEvery) { Flush(); since = 0; }
+            }
+            try
+            {
+                var mats = d.Renderer.SharedMaterials;
+                var material = mats.Count == 0 ? DefaultMaterial : mats[Math.Min(d.SubMesh, mats.Count - 1)];
+                _drawing = _rec is null ? null : d.Renderer.Owner.Name + "/" + material.Name;
+                DrawSubMesh(d.Mesh, d.SubMesh, material, d.Renderer.Transform.LocalToWorld);
+            }
+            catch (Exception e)
+            {
+                ReportFault(e, d.Renderer.Owner.Name);
+            }
+            d.Renderer = null!;
+            d.Mesh = null!;
+        }
+        count = 0;
+    }
+
+    private static void Push(ref Draw[] list, ref int count, in Draw d)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = d;
     }
 
     private void DrawRenderer(MeshRenderer mr, Mesh mesh, Vector3 camPos)
@@ -268,13 +358,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int s = 0; s < gpu.SubMeshes.Length; s++)
         {
             var material = mats.Count == 0 ? DefaultMaterial : mats[Math.Min(s, mats.Count - 1)];
-            if (material.Transparent)
-            {
-                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = new Draw { Renderer = mr, Mesh = gpu, SubMesh = s, Distance = distance };
-                continue;
-            }
-            DrawSubMesh(gpu, s, material, world);
+            var draw = new Draw { Renderer = mr, Mesh = gpu, SubMesh = s, Distance = distance };
+            if (material.Transparent) Push(ref _transparent, ref _transparentCount, draw);
+            else if (material.Kind == MaterialKind.Water) Push(ref _waterDraws, ref _waterCount, draw);
+            else Push(ref _opaque, ref _opaqueCount, draw);
         }
     }
 
@@ -305,8 +392,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var chunks = gpu.SubMeshes[subMesh];
         if (chunks.Length == 0) return;
         bool water = material.Kind == MaterialKind.Water;
-        var mat = water ? _waterMat : _litMat;
-        if (!water)
+        bool corners = !water && material.Texture is null;
+        var mat = water ? _waterMat : corners ? _vlitMat : _litMat;
+        if (corners)
+        {
+            float gloss = material.Gloss;
+            float unlit = material.Kind == MaterialKind.Unlit ? 1f : 0f;
+            if (gloss != _lastVGloss) { SetFloat(_vlit, _vlitLoc.Gloss, gloss); _lastVGloss = gloss; }
+            if (unlit != _lastVUnlit) { SetFloat(_vlit, _vlitLoc.Unlit, unlit); _lastVUnlit = unlit; }
+        }
+        else if (!water)
         {
             float gloss = material.Gloss;
             float unlit = material.Kind == MaterialKind.Unlit ? 1f : 0f;
@@ -321,6 +416,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int c = 0; c < chunks.Length; c++)
         {
             RL.Raylib.DrawMesh(chunks[c], mat, transform);
+            _rec?.Mesh(chunks[c], mat.Shader, map.Color, map.Texture, transform, _drawing);
             LastDrawCalls++;
         }
     }
@@ -395,9 +491,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.Raylib.BeginTextureMode(card.Target);
             _inCard = true;
             RL.Raylib.ClearBackground(new RL.Color((byte)0, (byte)0, (byte)0, (byte)0));
+            if (_rec is { } rec) { rec.BeginTarget(card.Target); rec.ClearBackground(new RL.Color((byte)0, (byte)0, (byte)0, (byte)0)); }
             _ui.DrawCanvas(c, engine.Ui.CanvasRect(c), 1f, _frame);
             RL.Raylib.EndTextureMode();
             _inCard = false;
+            _rec?.EndTarget();
             card.Visible = true;
         }
     }
@@ -438,24 +536,31 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var size = new Vector2(card.Width, card.Height) * c.WorldScale;
             var src = new RL.Rectangle(0, 0, card.Width, -card.Height);
             RL.Raylib.DrawBillboardPro(camera, card.Target.Texture, src, c.Transform.Position, Vector3.UnitY, size, size * 0.5f, 0f, RL.Color.White);
+            _rec?.Billboard(camera, card.Target.Texture, src, c.Transform.Position, Vector3.UnitY, size, size * 0.5f, 0f, RL.Color.White);
         }
     }
 
     // ---- uniforms ----
 
-    private static void SetFloat(RL.Shader s, int loc, float v)
+    private void SetFloat(RL.Shader s, int loc, float v)
     {
-        if (loc >= 0) RL.Raylib.SetShaderValue(s, loc, &v, RL.ShaderUniformDataType.Float);
+        if (loc < 0) return;
+        RL.Raylib.SetShaderValue(s, loc, &v, RL.ShaderUniformDataType.Float);
+        _rec?.Uniform(s, loc, RL.ShaderUniformDataType.Float, new Vector4(v, 0, 0, 0));
     }
 
-    private static void SetVec2(RL.Shader s, int loc, Vector2 v)
+    private void SetVec2(RL.Shader s, int loc, Vector2 v)
     {
-        if (loc >= 0) RL.Raylib.SetShaderValue(s, loc, &v, RL.ShaderUniformDataType.Vec2);
+        if (loc < 0) return;
+        RL.Raylib.SetShaderValue(s, loc, &v, RL.ShaderUniformDataType.Vec2);
+        _rec?.Uniform(s, loc, RL.ShaderUniformDataType.Vec2, new Vector4(v, 0, 0));
     }
 
-    private static void SetVec3(RL.Shader s, int loc, Vector3 v)
+    private void SetVec3(RL.Shader s, int loc, Vector3 v)
     {
-        if (loc >= 0) RL.Raylib.SetShaderValue(s, loc, &v, RL.ShaderUniformDataType.Vec3);
+        if (loc < 0) return;
+        RL.Raylib.SetShaderValue(s, loc, &v, RL.ShaderUniformDataType.Vec3);
+        _rec?.Uniform(s, loc, RL.ShaderUniformDataType.Vec3, new Vector4(v, 0));
     }
 
     public void Dispose()
@@ -466,7 +571,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _textures.UnloadAll();
         _particles.Dispose();
         _text.Dispose();
+        if (_batch is not null)
+        {
+            RL.Rlgl.SetRenderBatchActive(null);
+            RL.Rlgl.UnloadRenderBatch(*_batch);
+            System.Runtime.InteropServices.NativeMemory.Free(_batch);
+            _batch = null;
+        }
         if (RL.Raylib.IsShaderValid(_lit)) RL.Raylib.UnloadShader(_lit);
         if (RL.Raylib.IsShaderValid(_water)) RL.Raylib.UnloadShader(_water);
+        if (RL.Raylib.IsShaderValid(_vlit)) RL.Raylib.UnloadShader(_vlit);
     }
 }

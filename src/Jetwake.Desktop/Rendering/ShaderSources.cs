@@ -66,6 +66,58 @@ internal static class ShaderSources
         }
         """;
 
+    // Untextured surfaces lit at their corners: the low-poly models are faceted, so a face's normal is the
+    // same at its corners and the sun's light comes out as it would per pixel, for a third of the work.
+    // A face seen from behind is lit on the side toward the eye (on a plane that side is the same at every
+    // corner).
+    public const string VertexLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform float gloss;
+        uniform float unlit;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 toEye = viewPos - wp;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 0.0001);
+            if (dot(n, v) < 0.0) n = -n;
+            vec4 base = colDiffuse * vertexColor;
+            float diff = max(dot(n, sunDir), 0.0);
+            vec3 h = normalize(sunDir + v);
+            float spec = pow(max(dot(n, h), 0.0), 8.0 + gloss * 88.0) * gloss;
+            vec3 lit = base.rgb * (ambient + sunColor * diff) + sunColor * spec;
+            vec3 c = mix(lit, base.rgb, unlit);
+            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragColor = vec4(mix(c, fogColor, f), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     // The water: a few travelling sine waves lift the vertices (when the surface has them), and finer
     // ripples bend the normal per pixel, so even a single quad glitters.
     public const string WaterVertex = """

@@ -16,6 +16,9 @@ internal sealed class SkyPainter
 
     private readonly RL.Color[] _colors = new RL.Color[(Columns + 1) * (Rows + 1)];
 
+    /// <summary>When set, the drawing calls are also written here.</summary>
+    public DrawList? Recorder;
+
     public static Vector3 SkyColor(SceneEnvironment env, Vector3 dir, Vector3 towardSun)
     {
         var top = ColorConv.Rgb(env.SkyTop);
@@ -48,6 +51,7 @@ internal sealed class SkyPainter
         float cw = width / (float)Columns, rh = height / (float)Rows;
         RL.Rlgl.CheckRenderBatchLimit(Columns * Rows * 4);
         RL.Rlgl.Begin(RL.DrawMode.Quads);
+        Recorder?.BeginQuads(0, flat: true, Columns * Rows * 4);
         for (int r = 0; r < Rows; r++)
             for (int c = 0; c < Columns; c++)
             {
@@ -58,6 +62,7 @@ internal sealed class SkyPainter
                 Corner(_colors[r * (Columns + 1) + c + 1], x1, y0);
             }
         RL.Rlgl.End();
+        Recorder?.EndQuads();
 
         // The sun's disc, where it is in front of the camera.
         float ahead = Vector3.Dot(towardSun, forward);
@@ -68,13 +73,16 @@ internal sealed class SkyPainter
         var center = new Vector2((sx + 1f) * 0.5f * width, (1f - sy) * 0.5f * height);
         float radius = 0.06f / tanY * height * 0.5f;
         var sun = ColorConv.ToRl(env.SunColor);
-        RL.Raylib.DrawTexturePro(sunTexture, new RL.Rectangle(0, 0, sunTexture.Width, sunTexture.Height),
-            new RL.Rectangle(center.X - radius, center.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0f, sun);
+        var src = new RL.Rectangle(0, 0, sunTexture.Width, sunTexture.Height);
+        var dst = new RL.Rectangle(center.X - radius, center.Y - radius, radius * 2, radius * 2);
+        RL.Raylib.DrawTexturePro(sunTexture, src, dst, Vector2.Zero, 0f, sun);
+        Recorder?.TexturePro(sunTexture, src, dst, Vector2.Zero, 0f, sun);
     }
 
-    private static void Corner(RL.Color c, float x, float y)
+    private void Corner(RL.Color c, float x, float y)
     {
         RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         RL.Rlgl.Vertex2f(x, y);
+        Recorder?.Vertex(new Vector3(x, y, 0), Vector2.Zero, c);
     }
 }

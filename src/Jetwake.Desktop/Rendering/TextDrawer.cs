@@ -19,6 +19,9 @@ internal sealed unsafe class TextDrawer : IDisposable
     private readonly bool _ownsFonts;
     private byte[] _utf8 = new byte[1024];
 
+    /// <summary>When set, the drawing calls are also written here.</summary>
+    public DrawList? Recorder;
+
     public TextDrawer()
     {
         FontPath = FindSystemFont();
@@ -190,7 +193,7 @@ internal sealed unsafe class TextDrawer : IDisposable
         _ => 2,
     };
 
-    private static void DrawRange(RL.Font font, byte* buf, int start, int end, float size, float width, RectF rect, float y,
+    private void DrawRange(RL.Font font, byte* buf, int start, int end, float size, float width, RectF rect, float y,
         TextAlign align, RL.Color tint, RL.Color shadowTint, float shadowOffset)
     {
         if (end <= start) return;
@@ -204,8 +207,13 @@ internal sealed unsafe class TextDrawer : IDisposable
         var pos = new Vector2(MathF.Round(x), MathF.Round(y + size * 0.04f));
         byte saved = buf[end];
         buf[end] = 0;
-        if (shadowOffset > 0) RL.Raylib.DrawTextEx(font, (sbyte*)(buf + start), pos + new Vector2(shadowOffset, shadowOffset), size, Spacing(size), shadowTint);
+        if (shadowOffset > 0)
+        {
+            RL.Raylib.DrawTextEx(font, (sbyte*)(buf + start), pos + new Vector2(shadowOffset, shadowOffset), size, Spacing(size), shadowTint);
+            Recorder?.Text(font, buf + start, pos + new Vector2(shadowOffset, shadowOffset), size, Spacing(size), shadowTint);
+        }
         RL.Raylib.DrawTextEx(font, (sbyte*)(buf + start), pos, size, Spacing(size), tint);
+        Recorder?.Text(font, buf + start, pos, size, Spacing(size), tint);
         buf[end] = saved;
     }
 

@@ -19,6 +19,9 @@ internal sealed class UiPainter
     private readonly TextureCache _textures;
     private int _frame;
 
+    /// <summary>When set, the drawing calls are also written here.</summary>
+    public DrawList? Recorder;
+
     public UiPainter(TextDrawer text, TextureCache textures)
     {
         _text = text;
@@ -101,35 +104,45 @@ internal sealed class UiPainter
             var src = new RL.Rectangle(0, 0, tex.Width * fill, tex.Height);
             var dst = new RL.Rectangle(dest.X, dest.Y, dest.Width * fill, dest.Height);
             RL.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
+            Recorder?.TexturePro(tex, src, dst, Vector2.Zero, 0f, color);
             return;
         }
         var plain = new RectF(r.X, r.Y, r.Width * fill, r.Height);
         if (img.CornerRadius > 0) DrawRounded(plain, img.CornerRadius * scale, color);
-        else RL.Raylib.DrawRectangleRec(new RL.Rectangle(plain.X, plain.Y, plain.Width, plain.Height), color);
+        else Rect(new RL.Rectangle(plain.X, plain.Y, plain.Width, plain.Height), color);
     }
 
-    private static void DrawRounded(RectF r, float radius, RL.Color color)
+    private void Rect(RL.Rectangle rec, RL.Color color)
+    {
+        RL.Raylib.DrawRectangleRec(rec, color);
+        Recorder?.Rect(rec, color);
+    }
+
+    private void DrawRounded(RectF r, float radius, RL.Color color)
     {
         float shortSide = MathF.Min(r.Width, r.Height);
         if (shortSide <= 0) return;
         float roundness = MathUtil.Clamp01(radius * 2f / shortSide);
         var rec = new RL.Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (roundness <= 0.001f) RL.Raylib.DrawRectangleRec(rec, color);
-        else RL.Raylib.DrawRectangleRounded(rec, roundness, 8, color);
+        if (roundness <= 0.001f) { Rect(rec, color); return; }
+        RL.Raylib.DrawRectangleRounded(rec, roundness, 8, color);
+        Recorder?.Rounded(rec, roundness, 8, color);
     }
 
-    private static void DrawFocusRing(RectF r, float scale, float cornerRadius)
+    private void DrawFocusRing(RectF r, float scale, float cornerRadius)
     {
         float pad = 4f * scale;
         var ring = new RectF(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         float shortSide = MathF.Min(ring.Width, ring.Height);
         float roundness = shortSide > 0 ? MathUtil.Clamp01((cornerRadius * scale + pad) * 2f / shortSide) : 0f;
-        RL.Raylib.DrawRectangleRoundedLinesEx(new RL.Rectangle(ring.X, ring.Y, ring.Width, ring.Height), roundness, 8,
-            MathF.Max(2f, 3f * scale), ColorConv.ToRl(FocusColor));
+        var rec = new RL.Rectangle(ring.X, ring.Y, ring.Width, ring.Height);
+        float thick = MathF.Max(2f, 3f * scale);
+        RL.Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 8, thick, ColorConv.ToRl(FocusColor));
+        Recorder?.RoundedLines(rec, roundness, 8, thick, ColorConv.ToRl(FocusColor));
     }
 
     /// <summary>A track, its fill up to the value and a round handle tinted by the slider's state.</summary>
-    private static void DrawSlider(Slider s, RectF r, Color tint)
+    private void DrawSlider(Slider s, RectF r, Color tint)
     {
         float trackH = MathF.Max(4f, r.Height * 0.3f);
         float y = r.Y + (r.Height - trackH) * 0.5f;
@@ -139,12 +152,18 @@ internal sealed class UiPainter
         if (t > 0) DrawRounded(new RectF(r.X, y, r.Width * t, trackH), trackH * 0.5f, ColorConv.ToRl(s.FillColor, s.Interactable ? Color.White : s.DisabledColor));
         float radius = MathF.Max(5f, r.Height * 0.45f);
         var center = new Vector2(r.X + r.Width * t, r.Y + r.Height * 0.5f);
-        RL.Raylib.DrawCircleV(center + new Vector2(0, 1.5f), radius, new RL.Color((byte)0, (byte)0, (byte)0, (byte)60));
-        RL.Raylib.DrawCircleV(center, radius, ColorConv.ToRl(Color.White, tint));
+        Circle(center + new Vector2(0, 1.5f), radius, new RL.Color((byte)0, (byte)0, (byte)0, (byte)60));
+        Circle(center, radius, ColorConv.ToRl(Color.White, tint));
+    }
+
+    private void Circle(Vector2 center, float radius, RL.Color color)
+    {
+        RL.Raylib.DrawCircleV(center, radius, color);
+        Recorder?.Circle(center, radius, color);
     }
 
     /// <summary>A toggle without an image of its own: a box at its left, checked when on and no graphic shows it.</summary>
-    private static void DrawDefaultToggle(Toggle t, RectF r, float scale, Color tint)
+    private void DrawDefaultToggle(Toggle t, RectF r, float scale, Color tint)
     {
         float side = MathF.Min(r.Height, r.Width);
         var box = new RectF(r.X, r.Y + (r.Height - side) * 0.5f, side, side);

@@ -101,7 +101,7 @@ public static partial class Props
         }
         var crown = pts[^1];
         b.Color = Color.FromRgb(0x6B4E2E);
-        b.Sphere(crown, 0.28f, 6, 4);
+        b.Sphere(crown, 0.28f, 5, 3);
         for (int k = 0; k < 7; k++)
         {
             float yaw = k * MathF.Tau / 7 + variant;
@@ -110,9 +110,25 @@ public static partial class Props
             var rot = MeshBuilder.RotationFromUp(dir) ;
             b.Color = k % 2 == 0 ? leaf : leaf.Scaled(0.8f);
             b.Push(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(crown + Vector3.Normalize(dir) * 1.1f));
-            b.Ellipsoid(Vector3.Zero, new Vector3(0.32f, 1.25f, 0.05f), 5, 3);
+            AddFrond(b);
             b.Pop();
         }
+    }
+
+    /// <summary>
+    /// A palm frond 2.5 long and 0.6 wide along its local Y, folded along the midrib: four flat faces,
+    /// lit on both sides. Many islands carry many palms, so a frond stays a handful of triangles.
+    /// </summary>
+    private static void AddFrond(MeshBuilder b)
+    {
+        var foot = new Vector3(0, -1.25f, 0);
+        var tip = new Vector3(0, 1.25f, 0);
+        var left0 = new Vector3(-0.3f, -0.55f, -0.05f);
+        var left1 = new Vector3(-0.26f, 0.55f, -0.05f);
+        var right0 = new Vector3(0.3f, -0.55f, -0.05f);
+        var right1 = new Vector3(0.26f, 0.55f, -0.05f);
+        b.FlatQuad(foot, left0, left1, tip);
+        b.FlatQuad(foot, tip, right1, right0);
     }
 
     /// <summary>A pine (about 7 m) standing on the origin.</summary>

@@ -20,7 +20,7 @@ internal static class RaceSceneBuilder
     public static IEnumerable<float> Build(Scene scene, RaceTheme theme)
     {
         Environment(scene, theme);
-        var water = Props.Water(scene, null, new Vector3(60, 0, -150), 3200f, 110, new Material("Water " + theme.Title, theme.Water, kind: MaterialKind.Water) { Gloss = 0.8f });
+        var water = Props.Water(scene, null, new Vector3(60, 0, -150), 3200f, 40, new Material("Water " + theme.Title, theme.Water, kind: MaterialKind.Water) { Gloss = 0.8f });
         var waterBody = scene.Create("Water Surface");
         waterBody.Tag = "Water";
         waterBody.Transform.Position = new Vector3(60, -1.1f, -150);
