@@ -239,7 +239,7 @@ public static class DrawReplayBench
                 {
                     ref var c = ref cmds[i];
                     bool state = c.Op is DrawOp.Clear or DrawOp.BeginMode3D or DrawOp.EndMode3D or DrawOp.ClipPlanes or DrawOp.Backface
-                        or DrawOp.DepthMask or DrawOp.Flush or DrawOp.GlFlush or DrawOp.Uniform or DrawOp.TargetBegin or DrawOp.TargetEnd;
+                        or DrawOp.DepthMask or DrawOp.Flush or DrawOp.GlFlush or DrawOp.PushMatrix or DrawOp.PopMatrix or DrawOp.Uniform or DrawOp.TargetBegin or DrawOp.TargetEnd;
                     if (state) return true;
                     return part switch
                     {
@@ -334,6 +334,15 @@ internal sealed unsafe class DrawReplay : IDisposable
                     if (c.Texture.Id != 0) RL.Rlgl.SetTexture(0);
                     break;
                 }
+                case DrawOp.PushMatrix:
+                {
+                    var m = c.Transform;
+                    RL.Rlgl.PushMatrix();
+                    RL.Rlgl.LoadIdentity();
+                    RL.Rlgl.MultMatrixf((float*)&m);
+                    break;
+                }
+                case DrawOp.PopMatrix: RL.Rlgl.PopMatrix(); break;
                 case DrawOp.TargetBegin: RL.Raylib.BeginTextureMode(c.Target); break;
                 case DrawOp.TargetEnd: RL.Raylib.EndTextureMode(); break;
                 case DrawOp.Billboard:

@@ -6,7 +6,7 @@ namespace Jetwake.Desktop.Rendering;
 internal enum DrawOp : byte
 {
     Clear, BeginMode3D, EndMode3D, ClipPlanes, Backface, DepthMask, Flush, GlFlush,
-    Uniform, Mesh, Quads, TargetBegin, TargetEnd, Billboard,
+    Uniform, Mesh, Quads, TargetBegin, TargetEnd, Billboard, PushMatrix, PopMatrix,
     Rect, Gradient, Rounded, RoundedLines, Circle, TexturePro, Text,
 }
 
@@ -143,6 +143,19 @@ internal sealed unsafe class DrawList
             return;
         }
     }
+
+    /// <summary>A transform for the vertices that follow (column-major, as the library takes it), until <see cref="PopMatrix"/>.</summary>
+    public void PushMatrix(float* columnMajor)
+    {
+        ref var c = ref Add(DrawOp.PushMatrix);
+        c.Transform = new Matrix4x4(
+            columnMajor[0], columnMajor[1], columnMajor[2], columnMajor[3],
+            columnMajor[4], columnMajor[5], columnMajor[6], columnMajor[7],
+            columnMajor[8], columnMajor[9], columnMajor[10], columnMajor[11],
+            columnMajor[12], columnMajor[13], columnMajor[14], columnMajor[15]);
+    }
+
+    public void PopMatrix() => Add(DrawOp.PopMatrix);
 
     public void BeginTarget(RL.RenderTexture2D target) => Add(DrawOp.TargetBegin).Target = target;
 

@@ -20,14 +20,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public float Distance;
     }
 
-    private sealed class WorldCard
-    {
-        public Canvas Canvas = null!;
-        public RL.RenderTexture2D Target;
-        public int Width, Height;
-        public bool Visible;
-    }
-
     private static readonly Material DefaultMaterial = new("default", Color.FromRgb(0xB0B0B0));
 
     private readonly MeshCache _meshes = new();
@@ -35,7 +27,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly TextDrawer _text;
     private readonly UiPainter _ui;
     private readonly ParticleRenderer _particles;
-    private readonly List<WorldCard> _cards = new();
+    private Draw[] _cardDraws = new Draw[16];
+    private readonly List<Canvas> _cardCanvases = new();
     private Draw[] _transparent = new Draw[256];
     private int _transparentCount;
     private Draw[] _opaque = new Draw[256];
@@ -57,7 +50,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _waterTimeLoc, _waterHeightLoc, _waterSkyLoc;
     private float _lastGloss = float.NaN, _lastUnlit = float.NaN;
     private int _frame;
-    private bool _in3D, _inCard;
+    private bool _in3D, _inCardMatrix;
     private int _faults;
     private double _lastFaultLog = double.NegativeInfinity;
 
@@ -148,7 +141,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             // A fault in one frame's drawing must not end the game: put the drawing state back and go on.
             if (_in3D) { RL.Rlgl.EnableDepthMask(); RL.Rlgl.EnableBackfaceCulling(); RL.Raylib.EndMode3D(); _in3D = false; }
-            if (_inCard) { RL.Raylib.EndTextureMode(); _inCard = false; }
+            if (_inCardMatrix) { RL.Rlgl.PopMatrix(); _inCardMatrix = false; }
             ReportFault(e, "the frame");
         }
         LastDrawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -173,8 +166,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         _particles.Simulate(engine.Registry, engine.Clock.DeltaTime, _frame);
         var cam = engine.Registry.MainCamera();
-        // Cards first: their pictures are drawn into textures before the window's picture starts.
-        PaintWorldCards(engine, cam);
 
         RL.Raylib.ClearBackground(ColorConv.ToRl(env.SkyHorizon));
         _rec?.ClearBackground(ColorConv.ToRl(env.SkyHorizon));
@@ -213,7 +204,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             DrawTransparent();
             _particles.Draw(engine.Registry, right, up);
-            DrawWorldCards(camera, camPos, up);
+            DrawWorldCards(engine, camPos, right);
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
@@ -465,79 +456,86 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- world-space cards ----
 
-    private void PaintWorldCards(Engine engine, Camera? cam)
+    /// <summary>
+    /// Cards standing in the world (names over the racers), drawn straight into the 3D view: the card's UI
+    /// tree is painted through a transform that lays its pixels on a quad facing the camera, upright, at the
+    /// card's position, depth-tested against the scene. Far cards first, so a near one covers a far one.
+    /// </summary>
+    private void DrawWorldCards(Engine engine, Vector3 camPos, Vector3 camRight)
     {
         var canvases = engine.Ui.Canvases;
-        // Forget the cards of canvases that are gone.
-        for (int i = _cards.Count - 1; i >= 0; i--)
-        {
-            if (!_cards[i].Canvas.IsDestroyed && _cards[i].Canvas.Owner.Scene.IsLoaded) continue;
-            RL.Raylib.UnloadRenderTexture(_cards[i].Target);
-            _cards[i] = _cards[^1];
-            _cards.RemoveAt(_cards.Count - 1);
-        }
-        for (int i = 0; i < _cards.Count; i++) _cards[i].Visible = false;
-        if (cam is null) return;
-        var camPos = cam.Transform.Position;
+        int n = 0;
+        _cardCanvases.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.WorldSpace || !c.IsActiveAndEnabled || !c.Owner.Scene.IsLoaded) continue;
-            if (Vector3.Distance(c.Transform.Position, camPos) > c.MaxDistance) continue;
-            // PERF: every visible card is painted again each frame; knowing when a card's tree changed
-            // would need change tracking through the UI components. A handful of small cards costs little.
-            var card = CardFor(c);
-            if (card is null) continue;
-            RL.Raylib.BeginTextureMode(card.Target);
-            _inCard = true;
-            RL.Raylib.ClearBackground(new RL.Color((byte)0, (byte)0, (byte)0, (byte)0));
-            if (_rec is { } rec) { rec.BeginTarget(card.Target); rec.ClearBackground(new RL.Color((byte)0, (byte)0, (byte)0, (byte)0)); }
-            _ui.DrawCanvas(c, engine.Ui.CanvasRect(c), 1f, _frame);
-            RL.Raylib.EndTextureMode();
-            _inCard = false;
-            _rec?.EndTarget();
-            card.Visible = true;
+            var pos = c.Transform.Position;
+            float distance = Vector3.Distance(pos, camPos);
+            if (distance > c.MaxDistance) continue;
+            float radius = (c.WorldSize * (0.5f * c.WorldScale)).Length();
+            if (!SphereVisible(pos, radius)) continue;
+            // Insertion by distance, far first; the mesh slot of the draw record is unused here.
+            if (n == _cardDraws.Length) Array.Resize(ref _cardDraws, n * 2);
+            int j = n++;
+            while (j > 0 && _cardDraws[j - 1].Distance < distance) { _cardDraws[j] = _cardDraws[j - 1]; j--; }
+            _cardDraws[j] = new Draw { SubMesh = _cardCanvases.Count, Distance = distance };
+            _cardCanvases.Add(c);
         }
-    }
-
-    private WorldCard? CardFor(Canvas c)
-    {
-        int w = Math.Clamp((int)MathF.Ceiling(c.WorldSize.X), 1, 2048);
-        int h = Math.Clamp((int)MathF.Ceiling(c.WorldSize.Y), 1, 2048);
-        for (int i = 0; i < _cards.Count; i++)
+        var right = camRight.LengthSquared() > 1e-8f ? Vector3.Normalize(camRight) : Vector3.UnitX;
+        for (int k = 0; k < n; k++)
         {
-            var card = _cards[i];
-            if (card.Canvas != c) continue;
-            if (card.Width == w && card.Height == h) return card;
-            RL.Raylib.UnloadRenderTexture(card.Target);
-            card.Target = LoadCardTarget(w, h);
-            card.Width = w; card.Height = h;
-            return card;
+            var c = _cardCanvases[_cardDraws[k].SubMesh];
+            try
+            {
+                DrawCard(engine, c, right);
+            }
+            catch (Exception e)
+            {
+                ReportFault(e, c.Owner.Name);
+            }
         }
-        var created = new WorldCard { Canvas = c, Target = LoadCardTarget(w, h), Width = w, Height = h };
-        _cards.Add(created);
-        return created;
+        _cardCanvases.Clear();
     }
 
-    private static RL.RenderTexture2D LoadCardTarget(int w, int h)
+    private void DrawCard(Engine engine, Canvas c, Vector3 right)
     {
-        var rt = RL.Raylib.LoadRenderTexture(w, h);
-        RL.Raylib.SetTextureFilter(rt.Texture, RL.TextureFilter.Bilinear);
-        return rt;
-    }
-
-    private void DrawWorldCards(RL.Camera3D camera, Vector3 camPos, Vector3 camUp)
-    {
-        for (int i = 0; i < _cards.Count; i++)
+        var rect = engine.Ui.CanvasRect(c);
+        float s = c.WorldScale;
+        var up = Vector3.UnitY;
+        var normal = Vector3.Cross(right, up);
+        // Card pixel (x, y), y downward, to the world: the card's centre sits at its position.
+        var origin = c.Transform.Position - right * (rect.Width * s * 0.5f) + up * (rect.Height * s * 0.5f);
+        var m = stackalloc float[16];
+        m[0] = right.X * s; m[1] = right.Y * s; m[2] = right.Z * s; m[3] = 0;
+        m[4] = -up.X * s; m[5] = -up.Y * s; m[6] = -up.Z * s; m[7] = 0;
+        m[8] = normal.X * s; m[9] = normal.Y * s; m[10] = normal.Z * s; m[11] = 0;
+        m[12] = origin.X; m[13] = origin.Y; m[14] = origin.Z; m[15] = 1;
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.MultMatrixf(m);
+        _inCardMatrix = true;
+        _rec?.PushMatrix(m);
+        try
         {
-            var card = _cards[i];
-            if (!card.Visible) continue;
-            var c = card.Canvas;
-            var size = new Vector2(card.Width, card.Height) * c.WorldScale;
-            var src = new RL.Rectangle(0, 0, card.Width, -card.Height);
-            RL.Raylib.DrawBillboardPro(camera, card.Target.Texture, src, c.Transform.Position, Vector3.UnitY, size, size * 0.5f, 0f, RL.Color.White);
-            _rec?.Billboard(camera, card.Target.Texture, src, c.Transform.Position, Vector3.UnitY, size, size * 0.5f, 0f, RL.Color.White);
+            _ui.DrawCanvas(c, rect, 1f, _frame);
         }
+        finally
+        {
+            RL.Rlgl.PopMatrix();
+            _inCardMatrix = false;
+            _rec?.PopMatrix();
+        }
+    }
+
+    private bool SphereVisible(Vector3 center, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        }
+        return true;
     }
 
     // ---- uniforms ----
@@ -565,8 +563,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < _cards.Count; i++) RL.Raylib.UnloadRenderTexture(_cards[i].Target);
-        _cards.Clear();
         _meshes.UnloadAll();
         _textures.UnloadAll();
         _particles.Dispose();
