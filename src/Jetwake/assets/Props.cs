@@ -41,19 +41,20 @@ public static partial class Props
 
     /// <summary>
     /// An island: a sand beach and a green hill with trees (palms for the lagoon, pines for the fjord),
-    /// with a solid sphere collider around its beach.
+    /// with a solid sphere collider around its beach. A <paramref name="far"/> island (the horizon's, a
+    /// kilometre off) has a coarser hill: its facets are a few pixels across there.
     /// </summary>
     public static SceneObject Island(Scene scene, SceneObject? parent, Vector3 position, float radius, float height,
-        IslandTrees trees = IslandTrees.Palms, int seed = 1, bool collider = true)
+        IslandTrees trees = IslandTrees.Palms, int seed = 1, bool collider = true, bool far = false)
     {
         var o = Place(scene, "Island", parent, position);
-        var key = $"island:{F(radius)}:{F(height)}:{trees}:{seed}";
-        Draw(o, Cached(key, () => BuildIsland(radius, height, trees, seed)));
+        var key = $"island:{F(radius)}:{F(height)}:{trees}:{seed}{(far ? ":far" : "")}";
+        Draw(o, Cached(key, () => BuildIsland(radius, height, trees, seed, far)));
         if (collider) o.Add(new SphereCollider { Radius = radius * 0.92f, Center = new Vector3(0, -radius * 0.25f, 0) });
         return o;
     }
 
-    public static Mesh BuildIsland(float radius, float height, IslandTrees trees, int seed)
+    public static Mesh BuildIsland(float radius, float height, IslandTrees trees, int seed, bool far = false)
     {
         var b = new MeshBuilder();
         bool cold = trees == IslandTrees.Pines;
@@ -61,7 +62,7 @@ public static partial class Props
         var green = cold ? Color.FromRgb(0x4E7D3A) : Palette.Grass;
         float beach = MathF.Min(0.6f, height * 0.3f);
         b.IslandBlob(Vector3.Zero, radius, height, seed, sand, green, cold ? Palette.RockGrey : null, beachHeight: beach,
-            segments: radius > 40 ? 36 : 26, rings: radius > 40 ? 9 : 7);
+            segments: far ? 18 : radius > 40 ? 36 : 26, rings: far ? 5 : radius > 40 ? 9 : 7);
         if (trees == IslandTrees.None) return b.ToMesh("island");
         var rng = new Random(seed * 7919 + 13);
         int count = Math.Clamp((int)(radius * radius / 60f), 2, cold ? 18 : 9);

@@ -175,7 +175,7 @@ internal static class RaceSceneBuilder
                     float radius = MathF.Round(40f + (float)rng.NextDouble() * 50f);
                     // Palms on a few only: at this distance the fog keeps the detail and the trees cost triangles.
                     var trees = i % 4 == 0 ? IslandTrees.Palms : IslandTrees.None;
-                    var island = Props.Island(scene, root, p, radius, MathF.Round(6f + radius * 0.12f), trees, rng.Next(1, 7), collider: false);
+                    var island = Props.Island(scene, root, p, radius, MathF.Round(6f + radius * 0.12f), trees, rng.Next(1, 7), collider: false, far: true);
                     CourseBuilder.Absorb(island, batch);
                     break;
                 }
