@@ -209,21 +209,19 @@ public static class DrawReplayBench
     {
         const int n = 80;
         uint water = renderer.WaterShaderId;
-        var names = new[] { "whole frame", "- sky", "- lit meshes", "- water", "- after opaque (spray, cards, transparent)", "- 2D (hud, texts)", "- world cards' pictures" };
+        var names = new[] { "whole frame", "- sky", "- lit meshes", "- water", "- after opaque (spray, cards, transparent)", "- 2D (hud, texts)", "- world cards" };
         var cmds = list.Commands.ToArray();
-        // Sections: 0 card pictures, 1 sky, 2 opaque, 3 after opaque, 4 2D.
+        // Sections: 0 world cards, 1 sky, 2 opaque, 3 after opaque, 4 2D.
         var section = new int[cmds.Length];
-        int sec = 0;
-        bool seenClear = false;
+        int sec = 1, outside = 1;
         for (int i = 0; i < cmds.Length; i++)
         {
             var op = cmds[i].Op;
-            if (op == DrawOp.TargetBegin) sec = 0;
-            if (op == DrawOp.Clear && sec != 0 && !seenClear) { sec = 1; seenClear = true; }
-            if (op == DrawOp.TargetEnd) { section[i] = 0; sec = 1; continue; }
             if (op == DrawOp.BeginMode3D) sec = 2;
             if (op == DrawOp.Flush && sec == 2) sec = 3;
+            if (op == DrawOp.PushMatrix) { outside = sec; sec = 0; }
             section[i] = sec;
+            if (op == DrawOp.PopMatrix) sec = outside;
             if (op == DrawOp.EndMode3D) sec = 4;
         }
         // Round-robin over the variants, so a busy moment of the machine falls on all of them alike.

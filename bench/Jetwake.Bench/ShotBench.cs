@@ -15,7 +15,7 @@ public static class ShotBench
     {
         string scene = Figures.StringArg(args, "--scene") ?? "GamePlay";
         int level = Figures.IntArg(args, "--level", 1) - 1;
-        string prefix = Figures.StringArg(args, "--out") ?? "/tmp/jetwake-shot";
+        string prefix = Figures.StringArg(args, "--out") ?? Path.Combine(Path.GetTempPath(), "jetwake-shot");
         var at = (Figures.StringArg(args, "--at") ?? "300,900,1500").Split(',').Select(int.Parse).ToHashSet();
         if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")))
         {
