@@ -99,8 +99,8 @@ internal static class ShaderSources
             vec4 base = colDiffuse * vertexColor;
             float diff = max(dot(n, sunDir), 0.0);
             vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 8.0 + gloss * 88.0) * gloss;
-            vec3 lit = base.rgb * (ambient + sunColor * diff) + sunColor * spec;
+            float specular = pow(max(dot(n, h), 0.0), 8.0 + gloss * 88.0) * gloss;
+            vec3 lit = base.rgb * (ambient + sunColor * diff) + sunColor * specular;
             vec3 c = mix(lit, base.rgb, unlit);
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fragColor = vec4(mix(c, fogColor, f), base.a);
