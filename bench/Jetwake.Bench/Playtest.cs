@@ -81,6 +81,7 @@ public static class Playtest
         int from = Figures.IntArg(args, "--from", 1);
         int count = Figures.IntArg(args, "--count", 1);
         bool steer = (Figures.StringArg(args, "--driver") ?? "autopilot") != "none";
+        Verbose = Figures.Flag(args, "--verbose");
         // Trials of other rival settings: --pace, --nerve, --spread override the level's own.
         var tune = new Tuning(FloatArg(args, "--pace"), FloatArg(args, "--nerve"), FloatArg(args, "--spread"));
         for (int seed = from; seed < from + count; seed++)
@@ -92,6 +93,9 @@ public static class Playtest
     }
 
     public sealed record Tuning(float? Pace, float? Nerve, float? Spread);
+
+    /// <summary>Workers print every camera fault they see (<c>--verbose</c>).</summary>
+    private static bool Verbose;
 
     private static float? FloatArg(string[] args, string name)
     {
@@ -195,12 +199,15 @@ public static class Playtest
                     camFrames++;
                     var eye = main.Owner.Transform.Position;
                     var target = racers[0].Obj.Transform.Position + new Vector3(0, 1f, 0);
-                    if (eye.Y < 0.2f || Inside(colliders, eye, 0.25f)) camInLand++;
-                    else if (Blocked(colliders, eye, target)) camBlocked++;
+                    string? what = null;
+                    if (eye.Y < 0.2f || Inside(colliders, eye, 0.25f)) { camInLand++; what = "in land"; }
+                    else if (Blocked(colliders, eye, target)) { camBlocked++; what = "land between"; }
                     var to = target - eye;
                     float dist = to.Length();
                     float cos = dist > 1e-3f ? Vector3.Dot(main.Owner.Transform.Forward, to / dist) : 1f;
-                    if (dist > 40f || cos < MathF.Cos(main.FieldOfView * 0.5f * MathUtil.Deg2Rad)) camLost++;
+                    if (dist > 40f || cos < MathF.Cos(main.FieldOfView * 0.5f * MathUtil.Deg2Rad)) { camLost++; what = (what is null ? "" : what + ", ") + "craft out of view"; }
+                    if (what is not null && Verbose)
+                        Console.WriteLine(FormattableString.Invariant($"camera t={real:F2} {main.Owner.Name} at {eye} craft at {racers[0].Obj.Transform.Position} distance {dist:F1} cos {cos:F2}: {what}"));
                 }
             }
 

@@ -23,8 +23,12 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>How fast the camera closes on its place, per second.</summary>
     public float Stiffness = 9f;
 
+    /// <summary>A craft that moves farther than this in one frame was put there: the camera cuts to it.</summary>
+    public float JumpDistance = 10f;
+
     private Vector3 _behind;
     private Vector3 _position;
+    private Vector3 _lastFocus;
     private SceneObject? _followed;
 
     /// <summary>The craft being followed now.</summary>
@@ -40,8 +44,11 @@ public sealed class ChaseCamera : Behaviour
         heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : MathUtil.Forward;
         var focus = t.Position;
         float dt = GameTime.DeltaTime;
-        bool snap = target != _followed || Vector3.DistanceSquared(_position, focus) > 60f * 60f;
+        // A craft put back somewhere (a reset, a new start) is met there at once, not chased through land.
+        bool snap = target != _followed || Vector3.DistanceSquared(_position, focus) > 60f * 60f
+                    || Vector3.DistanceSquared(_lastFocus, focus) > JumpDistance * JumpDistance;
         _followed = target;
+        _lastFocus = focus;
         if (snap)
         {
             _behind = -heading;

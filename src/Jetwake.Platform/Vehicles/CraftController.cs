@@ -33,6 +33,9 @@ public sealed class CraftController : Behaviour, IBodyController
     private float _climbRate;
     private float _pitch;
 
+    /// <summary>The steepest climb (rise over run) a hull takes from a surface: a little over a ramp's own 2.6 in 12.</summary>
+    public const float MaxClimbSlope = 0.24f;
+
     public bool IsAirborne { get; private set; }
 
     /// <summary>Seconds of game time since the craft last left the water.</summary>
@@ -127,7 +130,10 @@ public sealed class CraftController : Behaviour, IBodyController
             else
             {
                 float newY = surface;
-                _climbRate = dt > 0 ? (newY - pos.Y) / dt : 0;
+                float climb = dt > 0 ? (newY - pos.Y) / dt : 0;
+                // Onto a ramp from its side or its high end the surface steps up in one go: that is no slope
+                // to be thrown from. A hull climbs at most as steeply as the steepest ramp lets it.
+                _climbRate = MathF.Min(climb, MaxClimbSlope * speedH + 0.3f);
                 pos.Y = newY;
                 vel.Y = 0;
             }
