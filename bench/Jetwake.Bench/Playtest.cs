@@ -12,7 +12,8 @@ namespace Jetwake.Bench;
 /// (the autopilot) wins each level, how long a race takes, how close the computer racers finish behind it,
 /// whether anybody gets stuck or leaves the channel, how often the chase camera sits in land or loses the
 /// craft, and the slow-motion jumps. With <c>--driver none</c> the player's craft gets no steering at all
-/// (the keyboard untouched: it runs straight on) and must never win.
+/// (the keyboard untouched: it runs straight on) and must never win; <c>--driver novice</c> is the same bot
+/// driving like a beginner: timid in the bends, a little slow on the straights, weaving about its lane.
 /// <code>dotnet Jetwake.Bench.dll playtest [--seeds 50] [--first-seed 1] [--levels 0-11] [--driver autopilot|none] [--jobs 12] [--out races.txt]</code>
 /// Each level's seeds are split over worker processes (the engine is one per process); each worker plays
 /// its races one after another in-process and prints a line per race.
@@ -80,7 +81,9 @@ public static class Playtest
         int level = Figures.IntArg(args, "--level", 0);
         int from = Figures.IntArg(args, "--from", 1);
         int count = Figures.IntArg(args, "--count", 1);
-        bool steer = (Figures.StringArg(args, "--driver") ?? "autopilot") != "none";
+        string driver = Figures.StringArg(args, "--driver") ?? "autopilot";
+        bool steer = driver != "none";
+        if (driver == "novice") Novice = true;
         Verbose = Figures.Flag(args, "--verbose");
         // Trials of other rival settings: --pace, --nerve, --spread override the level's own.
         var tune = new Tuning(FloatArg(args, "--pace"), FloatArg(args, "--nerve"), FloatArg(args, "--spread"));
@@ -96,6 +99,9 @@ public static class Playtest
 
     /// <summary>Workers print every camera fault they see (<c>--verbose</c>).</summary>
     private static bool Verbose;
+
+    /// <summary>The player's bot drives like a beginner.</summary>
+    private static bool Novice;
 
     private static float? FloatArg(string[] args, string name)
     {
@@ -145,6 +151,12 @@ public static class Playtest
         if (tune?.Nerve is { } nerve) course.nerve = nerve;
         if (tune?.Spread is { } spread) course.paceSpread = spread;
         host.Step();
+        if (Novice && gm.jetskis[0].GetComponent<Autopilot>() is { } bot)
+        {
+            bot.CornerNerve = 0.8f;
+            bot.Pace = 0.96f;
+            bot.Wander = 5f;
+        }
 
         var line = course.line!;
         var objs = new List<SceneObject> { gm.jetskis[0] };

@@ -78,8 +78,8 @@ public static class CourseTables
         Scatter = new[] { (PropKind.PalmIsland, 3f), (PropKind.Rock, 4f), (PropKind.Boat, 0.8f), (PropKind.FishSchool, 0.6f) },
         Horizon = PropKind.PalmIsland,
         Courses = LagoonCourses,
-        RivalPace = new[] { 0.84f, 0.89f, 0.86f, 0.93f },
-        RivalNerve = new[] { 0.86f, 0.915f, 0.885f, 0.97f },
+        RivalPace = new[] { 0.84f, 0.89f, 0.875f, 0.92f },
+        RivalNerve = new[] { 0.86f, 0.915f, 0.9f, 0.96f },
     };
 
     /// <summary>"GamePlay 4": a harbour at sunset, piers, moored boats and a lighthouse.</summary>
@@ -92,8 +92,8 @@ public static class CourseTables
         Scatter = new[] { (PropKind.Pier, 2f), (PropKind.Boat, 2.5f), (PropKind.Rock, 2f), (PropKind.BareIsland, 1.2f), (PropKind.Containers, 0.8f) },
         Horizon = PropKind.Containers,
         Courses = HarbourCourses,
-        RivalPace = new[] { 0.885f, 0.942f, 0.927f, 0.952f },
-        RivalNerve = new[] { 0.905f, 0.967f, 0.942f, 0.987f },
+        RivalPace = new[] { 0.885f, 0.95f, 0.91f, 0.952f },
+        RivalNerve = new[] { 0.905f, 0.975f, 0.925f, 0.987f },
     };
 
     /// <summary>"GamePlay 5": a cold fjord between cliffs, pines and drifting ice.</summary>
