@@ -25,7 +25,6 @@ public static class DrawReplayBench
         string scene = Figures.StringArg(args, "--scene") ?? "GamePlay";
         int level = Figures.IntArg(args, "--level", 1) - 1;
         bool parts = Figures.Flag(args, "--parts");
-        bool ab = Figures.Flag(args, "--ab");
         if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("draw-replay needs a display: xvfb-run -a -s \"-screen 0 1280x720x24\" taskset -c 0-7 dotnet $B draw-replay");
@@ -65,7 +64,6 @@ public static class DrawReplayBench
             {
                 list.Clear();
                 renderer.Recorder = list;
-                if (ab) renderer.Experiment = (i % 4 == 1 || i % 4 == 2) ? 1 : 0;
                 double c0 = ThreadCpuMs();
                 long t0 = Stopwatch.GetTimestamp();
                 OurFrame(host, finish);
@@ -95,12 +93,6 @@ public static class DrawReplayBench
                         case DrawOp.Quads: quads += c.Count / 4; break;
                     }
                 }
-            }
-            if (ab)
-            {
-                var a = ours.Where((_, k) => !(k % 4 == 1 || k % 4 == 2)).ToList();
-                var b = ours.Where((_, k) => k % 4 == 1 || k % 4 == 2).ToList();
-                Console.WriteLine($"run {run + 1}: A/B  A p50_ms={Figures.F(Figures.Percentile(a, 50))} p95_ms={Figures.F(Figures.Percentile(a, 95))}   B p50_ms={Figures.F(Figures.Percentile(b, 50))} p95_ms={Figures.F(Figures.Percentile(b, 95))}   B/A p50={Figures.F(Figures.Percentile(b, 50) / Figures.Percentile(a, 50), 3)}");
             }
             double o50 = Figures.Percentile(ours, 50), o95 = Figures.Percentile(ours, 95);
             double r50 = Figures.Percentile(raw, 50), r95 = Figures.Percentile(raw, 95);

@@ -15,7 +15,8 @@ public static class StartupBench
     public static int Run(string[] args)
     {
         int runs = Figures.IntArg(args, "--runs", 7);
-        string game = Figures.StringArg(args, "--game") ?? Paths.GameDll;
+        string game = Figures.StringArg(args, "--game") ?? (Figures.Flag(args, "--shipped") ? Shipped() : Paths.GameDll);
+        if (game.Length == 0) return 1;
         Console.WriteLine($"game: {game}");
         bool window = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
         if (!window) Console.WriteLine("no DISPLAY: headless figures only (run under xvfb-run -a for the window)");
@@ -45,6 +46,27 @@ public static class StartupBench
         }
         Console.WriteLine($"median: menu_headless_ms={Figures.F(hMed, 1)} (target <= 500: {Figures.Verdict(hMed <= 500)})");
         return 0;
+    }
+
+    /// <summary>
+    /// The game as it ships: published for this machine with its code compiled ahead of time (the build
+    /// output compiles every method the first time it runs, which the start-up pays for). Made afresh in
+    /// the benchmark's own output folder.
+    /// </summary>
+    private static string Shipped()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "shipped");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", Path.Combine(Paths.RepoRoot, "src", "Jetwake.Desktop"), "-c", "Release",
+                     "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "false",
+                     "-p:PublishReadyToRun=true", "-o", dir })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode == 0) return Path.Combine(dir, "Jetwake.Desktop.dll");
+        Console.WriteLine($"dotnet publish failed ({p.ExitCode}):\n{output}");
+        return "";
     }
 
     private static double Marker(string dll, string[] args)

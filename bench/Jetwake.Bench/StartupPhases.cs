@@ -39,7 +39,9 @@ public static class StartupPhases
             {
                 Console.WriteLine("fc-match: " + TextDrawer.FindSystemFont());
                 Mark("  fc-match");
-                using (var td = new TextDrawer()) Mark("  text drawer");
+                var prepared = TextDrawer.Prepare().Result;
+                Mark("  fonts rasterised (worker)");
+                using (var td = new TextDrawer(prepared)) Mark("  fonts uploaded");
                 var sh = RL.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
                 Mark("  lit shader");
                 var sh2 = RL.Raylib.LoadShaderFromMemory(ShaderSources.WaterVertex, ShaderSources.WaterFragment);
@@ -47,6 +49,7 @@ public static class StartupPhases
             }
             renderer = new RaylibRenderer();
             Mark("renderer (shaders, fonts)");
+            if (Figures.Flag(args, "--variants")) Variants(renderer);
             audio = RaylibAudioDevice.TryOpen();
             if (audio is not null) engine.Audio.Device = audio;
             Mark("audio device");
@@ -60,6 +63,7 @@ public static class StartupPhases
         if (window) RL.Raylib.BeginDrawing();
         engine.Frame(1.0 / 60);
         Mark("first frame (logic + draw)");
+        if (renderer is not null) Console.WriteLine($"  drawing {Figures.F(renderer.LastDrawMs, 1)} ms, 3D view {(renderer.LastViewHidden ? "hidden under a panel" : "drawn")}");
         if (window)
         {
             RL.Rlgl.DrawRenderBatchActive();
@@ -78,6 +82,48 @@ public static class StartupPhases
             RL.Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>What the software rasteriser's first draw of each kind costs (it compiles a program per state).</summary>
+    private static unsafe void Variants(RaylibRenderer renderer)
+    {
+        var finish = GlFinish.Load()!;
+        var sw = Stopwatch.StartNew();
+        void Step(string what, Action draw)
+        {
+            RL.Raylib.BeginDrawing();
+            sw.Restart();
+            draw();
+            RL.Rlgl.DrawRenderBatchActive();
+            finish();
+            Console.WriteLine($"  first {what,-34} {Figures.F(sw.Elapsed.TotalMilliseconds, 1)} ms");
+            sw.Restart();
+            draw();
+            RL.Rlgl.DrawRenderBatchActive();
+            finish();
+            Console.WriteLine($"  again {what,-34} {Figures.F(sw.Elapsed.TotalMilliseconds, 1)} ms");
+            RL.Raylib.EndDrawing();
+        }
+        RL.Texture2D Make(int w, int h, RL.PixelFormat format, RL.TextureFilter filter, RL.TextureWrap wrap, bool mips)
+        {
+            var img = RL.Raylib.GenImageGradientLinear(w, h, 0, RL.Color.Blue, RL.Color.Black);
+            RL.Raylib.ImageFormat(&img, format);
+            var t = RL.Raylib.LoadTextureFromImage(img);
+            if (mips) RL.Raylib.GenTextureMipmaps(&t);
+            RL.Raylib.SetTextureFilter(t, filter);
+            RL.Raylib.SetTextureWrap(t, wrap);
+            return t;
+        }
+        void Pic(string what, RL.Texture2D t) => Step(what, () => RL.Raylib.DrawTexturePro(t, new RL.Rectangle(0, 0, t.Width, t.Height), new RL.Rectangle(0, 0, 640, 360), System.Numerics.Vector2.Zero, 0, RL.Color.White));
+        Step("clear", () => RL.Raylib.ClearBackground(RL.Color.SkyBlue));
+        Step("rectangle (shapes texture)", () => RL.Raylib.DrawRectangle(10, 10, 200, 100, RL.Color.Red));
+        Pic("bilinear clamp RGBA pot", Make(64, 64, RL.PixelFormat.UncompressedR8G8B8A8, RL.TextureFilter.Bilinear, RL.TextureWrap.Clamp, false));
+        Pic("bilinear clamp RGBA npot", Make(60, 40, RL.PixelFormat.UncompressedR8G8B8A8, RL.TextureFilter.Bilinear, RL.TextureWrap.Clamp, false));
+        Pic("bilinear clamp GA pot", Make(64, 64, RL.PixelFormat.UncompressedGrayAlpha, RL.TextureFilter.Bilinear, RL.TextureWrap.Clamp, false));
+        Pic("bilinear repeat RGBA pot", Make(64, 64, RL.PixelFormat.UncompressedR8G8B8A8, RL.TextureFilter.Bilinear, RL.TextureWrap.Repeat, false));
+        Pic("point clamp RGBA pot", Make(64, 64, RL.PixelFormat.UncompressedR8G8B8A8, RL.TextureFilter.Point, RL.TextureWrap.Clamp, false));
+        Pic("trilinear clamp RGBA pot", Make(64, 64, RL.PixelFormat.UncompressedR8G8B8A8, RL.TextureFilter.Trilinear, RL.TextureWrap.Clamp, true));
+        Pic("trilinear clamp RGBA pot 2", Make(128, 128, RL.PixelFormat.UncompressedR8G8B8A8, RL.TextureFilter.Trilinear, RL.TextureWrap.Clamp, true));
     }
 
     private static IEnumerable<float> Probe(Scene scene)

@@ -24,6 +24,19 @@ public sealed class FrameStats
 
     public int Frames => _frameMs.Count;
 
+    private static DateTime? _processStart;
+
+    /// <summary>Milliseconds since the process started (for the start-up line of --stats).</summary>
+    public static double SinceStart()
+    {
+        if (_processStart is null)
+        {
+            using var p = Process.GetCurrentProcess();
+            _processStart = p.StartTime;
+        }
+        return (DateTime.Now - _processStart.Value).TotalMilliseconds;
+    }
+
     /// <summary>Printed once the first frame is shown: the time since the process started (a benchmark waits for it).</summary>
     public static string FirstFrameLine()
     {

@@ -17,24 +17,9 @@ public sealed class GameSession : IDisposable
 
     public static GameSession? Start(Options options, out string? error)
     {
-        error = null;
-        // An unknown scene is a bad option: refused before anything is opened or written.
+        if (!Check(options, out error)) return null;
         string first = options.Scene ?? Jetwake.JetwakeGame.FirstScene;
-        if (Array.IndexOf(Jetwake.JetwakeGame.SceneNames, first) < 0 && !(Fixtures.WindowFixture.Enabled && first == Fixtures.WindowFixture.SceneName))
-        {
-            error = $"--scene: unknown scene \"{first}\" (scenes: {string.Join(", ", Jetwake.JetwakeGame.SceneNames)})";
-            return null;
-        }
         string dataDir = Path.GetFullPath(options.DataDir ?? Options.DefaultDataDir());
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"cannot create the data folder {dataDir}: {e.Message}";
-            return null;
-        }
 
         Log.ClearSinks();
         var logSink = new FileLogSink(Path.Combine(dataDir, "jetwake.log"), echoToStderr: true);
@@ -73,14 +58,39 @@ public sealed class GameSession : IDisposable
         return session;
     }
 
+    /// <summary>
+    /// What can refuse the options before anything is opened: an unknown first scene, a data folder that
+    /// cannot be made. Cheap, so the window can open as soon as it passes.
+    /// </summary>
+    public static bool Check(Options options, out string? error)
+    {
+        error = null;
+        // An unknown scene is a bad option: refused before anything is opened or written.
+        string first = options.Scene ?? Jetwake.JetwakeGame.FirstScene;
+        if (Array.IndexOf(Jetwake.JetwakeGame.SceneNames, first) < 0 && !(Fixtures.WindowFixture.Enabled && first == Fixtures.WindowFixture.SceneName))
+        {
+            error = $"--scene: unknown scene \"{first}\" (scenes: {string.Join(", ", Jetwake.JetwakeGame.SceneNames)})";
+            return false;
+        }
+        string dataDir = Path.GetFullPath(options.DataDir ?? Options.DefaultDataDir());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot create the data folder {dataDir}: {e.Message}";
+            return false;
+        }
+        return true;
+    }
+
     private string _firstScene = Jetwake.JetwakeGame.FirstScene;
 
     /// <summary>Opens the first scene (after the host has set the screen size and devices).</summary>
     public void OpenFirstScene() => Engine.LoadSceneNow(_firstScene);
 
     public void Own(IDisposable d) => _owned.Add(d);
-
-    public int RunWindow(Options options) => WindowRunner.Run(this, options);
 
     public void Dispose()
     {

@@ -24,14 +24,15 @@ public static class Program
             Console.Error.WriteLine("Jetwake: no display; run it under a display server (xvfb-run -a dotnet run --project src/Jetwake.Desktop) or with --headless");
             return 2;
         }
+        if (!options.Headless) return WindowRunner.Run(options);
         using var session = GameSession.Start(options, out var startError);
         if (session is null)
         {
             Console.Error.WriteLine($"Jetwake: {startError}");
             return 2;
         }
-        if (options.Headless) session.OpenFirstScene();
-        return options.Headless ? HeadlessRunner.Run(session, options) : session.RunWindow(options);
+        session.OpenFirstScene();
+        return HeadlessRunner.Run(session, options);
     }
 }
 

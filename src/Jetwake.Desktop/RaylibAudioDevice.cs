@@ -61,9 +61,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Error);
         RL.Raylib.InitAudioDevice();
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        if (RL.Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-        Log.Write("Audio: no sound device; the game runs silent");
-        return null;
+        // The caller says so in the log when there is none (this may run before the log is set up).
+        return RL.Raylib.IsAudioDeviceReady() ? new RaylibAudioDevice() : null;
     }
 
     public bool IsReal => true;

@@ -17,9 +17,46 @@ public static class WindowRunner
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    public static int Run(GameSession session, Options options)
+    public static int Run(Options options)
     {
-        var engine = session.Engine;
+        if (!GameSession.Check(options, out var error))
+        {
+            Console.Error.WriteLine($"Jetwake: {error}");
+            return 2;
+        }
+        // The session, its first scene, the font's glyphs, the music and the sound device need nothing of
+        // the window: they are made on worker threads while it opens. The scene is built at the window's
+        // default size; the devices join before its first frame (sources are mirrored to the sound device
+        // frame by frame).
+        double started = options.Stats ? FrameStats.SinceStart() : 0, sceneDone = 0;
+        Jetwake.SoundBank.WarmUp();
+        var fonts = TextDrawer.Prepare();
+        var sound = Task.Run(RaylibAudioDevice.TryOpen);
+        GameSession? session = null;
+        var firstScene = Task.Run(() =>
+        {
+            session = GameSession.Start(options, out error);
+            if (session is null) return;
+            session.Engine.ScreenWidth = DefaultWidth;
+            session.Engine.ScreenHeight = DefaultHeight;
+            session.OpenFirstScene();
+            if (options.Stats) sceneDone = FrameStats.SinceStart();
+        });
+        try
+        {
+            return Run(options, firstScene, () => session, fonts, sound, started, () => sceneDone);
+        }
+        finally
+        {
+            ((IAsyncResult)firstScene).AsyncWaitHandle.WaitOne();
+            session?.Dispose();
+            if (session is null && error is not null) Console.Error.WriteLine($"Jetwake: {error}");
+        }
+    }
+
+    private static int Run(Options options, Task firstScene, Func<GameSession?> made, Task<TextDrawer.PreparedFonts> fonts,
+        Task<RaylibAudioDevice?> sound, double started, Func<double> sceneDone)
+    {
         var flags = RL.ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
@@ -28,6 +65,8 @@ public static class WindowRunner
         if (!RL.Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Jetwake: could not open a window (is there an OpenGL 3.3 driver?); try --headless");
+            ((IAsyncResult)firstScene).AsyncWaitHandle.WaitOne();
+            CloseSound(sound);
             return 2;
         }
         // Escape belongs to the game (its own quit), F12 to our screenshot.
@@ -35,9 +74,37 @@ public static class WindowRunner
         RL.Raylib.SetTargetFPS(0);
         RL.Raylib.SetWindowMinSize(320, 180);
 
-        var renderer = new RaylibRenderer();
+        double window = options.Stats ? FrameStats.SinceStart() : 0, rendererReady = 0, prewarmed = 0;
+        RaylibRenderer? renderer = null;
+        RaylibAudioDevice? audio = null;
+        try
+        {
+            renderer = new RaylibRenderer(fonts.GetAwaiter().GetResult());
+            if (options.Stats) rendererReady = FrameStats.SinceStart();
+            // While the scene is still being built: the software rasteriser compiles what the first frame draws.
+            if (!firstScene.IsCompleted) renderer.Prewarm();
+            if (options.Stats) prewarmed = FrameStats.SinceStart();
+        }
+        finally
+        {
+            // Nothing goes on with the session while its first scene is being built.
+            ((IAsyncResult)firstScene).AsyncWaitHandle.WaitOne();
+            audio = sound.GetAwaiter().GetResult();
+        }
+        var session = made();
+        if (session is null)
+        {
+            renderer.Dispose();
+            if (audio is not null) audio.Shutdown();
+            RL.Raylib.CloseWindow();
+            return 2;
+        }
+        var engine = session.Engine;
         if (renderer.FontPath is null) Log.Write("Font: no system sans font found; using the built-in one");
-        var audio = RaylibAudioDevice.TryOpen();
+        if (audio is null) Log.Write("Audio: no sound device; the game runs silent");
+        if (options.Stats)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "startup_ms run={0:F1} window={1:F1} renderer={2:F1} prewarm={3:F1} scene={4:F1}", started, window, rendererReady, prewarmed, sceneDone()));
         if (audio is not null) engine.Audio.Device = audio;
         engine.SetInput(new RaylibInput());
         engine.Renderer = renderer;
@@ -47,7 +114,7 @@ public static class WindowRunner
         int code = 0;
         try
         {
-            session.OpenFirstScene();
+            firstScene.GetAwaiter().GetResult();
             code = Loop(session, options, renderer);
         }
         finally
@@ -115,7 +182,13 @@ public static class WindowRunner
             // Shown, then the input events of the next frame; our own ending keeps the library's F12 capture out.
             RL.Raylib.SwapScreenBuffer();
             RL.Raylib.PollInputEvents();
-            if (frames == 1 && stats is not null) Console.WriteLine(FrameStats.FirstFrameLine());
+            if (frames == 1 && stats is not null)
+            {
+                Console.WriteLine(FrameStats.FirstFrameLine());
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "first_frame_parts logic_ms={0:F1} draw_ms={1:F1} present_ms={2:F1}",
+                    Stopwatch.GetElapsedTime(now, afterFrame).TotalMilliseconds - renderer.LastDrawMs, renderer.LastDrawMs,
+                    Stopwatch.GetElapsedTime(afterFrame).TotalMilliseconds));
+            }
 
             if (stats is not null)
             {
@@ -137,6 +210,12 @@ public static class WindowRunner
         engine.Shutdown();
         if (stats is not null) Console.WriteLine(stats.Line(withParts: true));
         return code;
+    }
+
+    private static void CloseSound(Task<RaylibAudioDevice?> sound)
+    {
+        try { sound.GetAwaiter().GetResult()?.Shutdown(); }
+        catch (Exception e) { Log.Error($"Audio: closing failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     private static int RefreshRate()

@@ -48,6 +48,14 @@ internal sealed unsafe class MeshCache
 
     public int Count => _meshes.Count;
 
+    /// <summary>On the GPU in its current version: marks it used this frame and says so; false for a mesh yet to upload.</summary>
+    public bool Touch(Mesh mesh, int frame)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu) || gpu.Version != mesh.Version) return false;
+        gpu.LastUsedFrame = frame;
+        return true;
+    }
+
     public GpuMesh Get(Mesh mesh, int frame)
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
@@ -234,6 +242,27 @@ internal sealed unsafe class TextureCache
 
     private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> _sweepScratch = new();
+    private readonly Dictionary<Texture, (int Version, bool Opaque)> _opacity = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>On the GPU in its current version: marks it used this frame and says so.</summary>
+    public bool Touch(Texture texture, int frame)
+    {
+        if (!_textures.TryGetValue(texture, out var gpu) || gpu.Version != texture.Version) return false;
+        gpu.LastUsedFrame = frame;
+        return true;
+    }
+
+    /// <summary>Every pixel fully opaque (looked at once per version of the picture).</summary>
+    public bool IsOpaque(Texture texture)
+    {
+        if (_opacity.TryGetValue(texture, out var known) && known.Version == texture.Version) return known.Opaque;
+        var px = texture.Pixels;
+        bool opaque = true;
+        for (int i = 3; i < px.Length; i += 4)
+            if (px[i] != 255) { opaque = false; break; }
+        _opacity[texture] = (texture.Version, opaque);
+        return opaque;
+    }
 
     public RL.Texture2D Get(Texture texture, int frame)
     {
@@ -244,9 +273,12 @@ internal sealed unsafe class TextureCache
         }
         if (gpu.Version != texture.Version)
         {
+            // Smooth square-sized pictures get smaller copies for drawing small, made on the CPU: the GPU's
+            // own way costs a software rasteriser a program compiled for it the first time.
+            bool mipmapped = texture.Smooth && IsPowerOfTwo(texture.Width) && IsPowerOfTwo(texture.Height);
             fixed (byte* pixels = texture.Pixels)
             {
-                if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
+                if (!mipmapped && gpu.Texture.Id != 0 && gpu.Texture.Mipmaps == 1 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
                 {
                     RL.Raylib.UpdateTexture(gpu.Texture, pixels);
                 }
@@ -258,19 +290,22 @@ internal sealed unsafe class TextureCache
                         Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
                         Format = RL.PixelFormat.UncompressedR8G8B8A8,
                     };
-                    gpu.Texture = RL.Raylib.LoadTextureFromImage(image);
+                    if (mipmapped)
+                    {
+                        var copy = RL.Raylib.ImageCopy(image);
+                        RL.Raylib.ImageMipmaps(&copy);
+                        gpu.Texture = RL.Raylib.LoadTextureFromImage(copy);
+                        RL.Raylib.UnloadImage(copy);
+                    }
+                    else
+                    {
+                        gpu.Texture = RL.Raylib.LoadTextureFromImage(image);
+                    }
                     gpu.Smooth = !texture.Smooth; // forces the sampler set-up below
                 }
             }
-            if (texture.Smooth && IsPowerOfTwo(texture.Width) && IsPowerOfTwo(texture.Height))
-            {
-                fixed (RL.Texture2D* t = &gpu.Texture) RL.Raylib.GenTextureMipmaps(t);
-                RL.Raylib.SetTextureFilter(gpu.Texture, RL.TextureFilter.Trilinear);
-            }
-            else
-            {
-                RL.Raylib.SetTextureFilter(gpu.Texture, texture.Smooth ? RL.TextureFilter.Bilinear : RL.TextureFilter.Point);
-            }
+            if (mipmapped) RL.Raylib.SetTextureFilter(gpu.Texture, RL.TextureFilter.Trilinear);
+            else RL.Raylib.SetTextureFilter(gpu.Texture, texture.Smooth ? RL.TextureFilter.Bilinear : RL.TextureFilter.Point);
             gpu.Smooth = texture.Smooth;
             gpu.Version = texture.Version;
             gpu.Repeat = !texture.Repeat;
@@ -295,6 +330,10 @@ internal sealed unsafe class TextureCache
     {
         if (frame % SweepEvery != 0) return;
         _sweepScratch.Clear();
+        foreach (var pair in _opacity)
+            if (!_textures.ContainsKey(pair.Key)) _sweepScratch.Add(pair.Key);
+        for (int i = 0; i < _sweepScratch.Count; i++) _opacity.Remove(_sweepScratch[i]);
+        _sweepScratch.Clear();
         foreach (var pair in _textures)
             if (frame - pair.Value.LastUsedFrame > KeepUnused) _sweepScratch.Add(pair.Key);
         for (int i = 0; i < _sweepScratch.Count; i++)
@@ -309,5 +348,6 @@ internal sealed unsafe class TextureCache
     {
         foreach (var pair in _textures) RL.Raylib.UnloadTexture(pair.Value.Texture);
         _textures.Clear();
+        _opacity.Clear();
     }
 }

@@ -35,7 +35,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _opaqueCount;
     private Draw[] _waterDraws = new Draw[16];
     private int _waterCount;
-    internal int Experiment;
     private string? _drawing;
     private readonly Vector4[] _planes = new Vector4[6];
 
@@ -59,9 +58,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public int SunDir, SunColor, Ambient, FogColor, FogRange, ViewPos, Gloss, Unlit;
     }
 
-    public RaylibRenderer()
+    public RaylibRenderer(TextDrawer.PreparedFonts? fonts = null)
     {
-        _text = new TextDrawer();
+        _text = fonts is null ? new TextDrawer() : new TextDrawer(fonts);
         _ui = new UiPainter(_text, _textures);
         _particles = new ParticleRenderer();
 
@@ -86,6 +85,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _vlitMat = RL.Raylib.LoadMaterialDefault();
         if (RL.Raylib.IsShaderValid(_vlit)) _vlitMat.Shader = _vlit; else _vlitMat.Shader = _litMat.Shader;
 
+        // Plain shapes sample a white picture sampled as text and pictures are (same format, size class and
+        // filtering): the software rasteriser then needs one drawing program for all the UI, not two.
+        _shapes = WhitePicture();
+        RL.Raylib.SetShapesTexture(_shapes, new RL.Rectangle(1, 1, 2, 2));
+
         _batch = (RL.RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RL.RenderBatch));
         *_batch = RL.Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         RL.Rlgl.SetRenderBatchActive(_batch);
@@ -94,10 +98,37 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // The library's own batch has one vertex buffer: refilling it while the GPU still has to read it from an
     // earlier flush of the frame makes a software rasteriser finish everything queued first. With a ring of
     // buffers each flush of a frame fills one that nothing queued refers to.
-    private const int BatchBuffers = 16, BatchQuads = 4096;
+    private const int BatchBuffers = 8, BatchQuads = 2048;
     private RL.RenderBatch* _batch;
+    private RL.Texture2D _shapes;
+
+    private static RL.Texture2D WhitePicture()
+    {
+        var image = RL.Raylib.GenImageColor(4, 4, RL.Color.White);
+        RL.Raylib.ImageMipmaps(&image);
+        var texture = RL.Raylib.LoadTextureFromImage(image);
+        RL.Raylib.UnloadImage(image);
+        RL.Raylib.SetTextureFilter(texture, RL.TextureFilter.Trilinear);
+        RL.Raylib.SetTextureWrap(texture, RL.TextureWrap.Clamp);
+        return texture;
+    }
 
     public bool ShadersOk { get; }
+
+    /// <summary>
+    /// Draws, into a picture the first frame clears, a little of each kind the first frames draw (text,
+    /// plain panels, the spray's dot), so the software rasteriser has compiled their programs beforehand;
+    /// the game calls it while its first scene is still being built.
+    /// </summary>
+    public void Prewarm()
+    {
+        RL.Raylib.BeginDrawing();
+        _text.Prewarm();
+        RL.Raylib.DrawRectangleRounded(new RL.Rectangle(0, 0, 8, 8), 0.5f, 4, RL.Color.White);
+        RL.Raylib.DrawTexturePro(_particles.SoftDot, new RL.Rectangle(0, 0, 1, 1), new RL.Rectangle(0, 0, 1, 1), Vector2.Zero, 0, RL.Color.White);
+        RL.Rlgl.DrawRenderBatchActive();
+        GlFinish.Load()?.Invoke();
+    }
 
     /// <summary>The water's shader program (benchmarks tell its draws apart).</summary>
     internal uint WaterShaderId => _water.Id;
@@ -108,6 +139,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public double LastDrawMs { get; private set; }
 
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>The last frame's 3D view was hidden by an opaque full-screen panel, so it was not drawn.</summary>
+    public bool LastViewHidden { get; private set; }
+
+    private const double UploadBudgetMs = 4.0;
+    private int _uploadCursor;
 
     private DrawList? _rec;
 
@@ -169,7 +206,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         RL.Raylib.ClearBackground(ColorConv.ToRl(env.SkyHorizon));
         _rec?.ClearBackground(ColorConv.ToRl(env.SkyHorizon));
-        if (cam is null)
+        // Under an opaque full-screen panel (a loading screen) the view is not drawn; meanwhile its meshes
+        // go to the GPU a few at a time, so the frame that uncovers it has nothing left to upload.
+        var canvases = engine.Ui.SortedScreenCanvases();
+        int firstShown = TopCovering(engine, canvases);
+        LastViewHidden = firstShown >= 0;
+        if (LastViewHidden)
+        {
+            if (_frame > 1) PreUpload(engine, canvases, firstShown, UploadBudgetMs);
+        }
+        else if (cam is null)
         {
             RL.Raylib.DrawRectangleGradientV(0, 0, w, h, ColorConv.ToRl(env.SkyTop), ColorConv.ToRl(env.SkyHorizon));
             _rec?.Gradient(w, h, ColorConv.ToRl(env.SkyTop), ColorConv.ToRl(env.SkyHorizon));
@@ -213,10 +259,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (_rec is { } rec3) { rec3.Flush(); rec3.DepthMask(true); rec3.Backface(true); rec3.EndMode3D(); }
         }
 
-        // Screen-space canvases, lowest sort order first; the overlay's come last.
-        var canvases = engine.Ui.SortedScreenCanvases();
+        // Screen-space canvases, lowest sort order first; the overlay's come last. Those beneath an opaque
+        // full-screen panel cannot be seen.
         float scale = engine.Ui.Scale;
-        for (int i = 0; i < canvases.Count; i++)
+        for (int i = Math.Max(0, firstShown); i < canvases.Count; i++)
         {
             try { _ui.DrawCanvas(canvases[i], engine.Ui.CanvasRect(canvases[i]), scale, _frame); }
             catch (Exception e) { ReportFault(e, canvases[i].Owner.Name); }
@@ -231,6 +277,59 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         _meshes.Sweep(_frame);
         _textures.Sweep(_frame);
+    }
+
+    /// <summary>The topmost screen canvas with an opaque full-screen panel, or -1.</summary>
+    private int TopCovering(Engine engine, IReadOnlyList<Canvas> canvases)
+    {
+        float scale = engine.Ui.Scale;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                if (_ui.Covers(canvases[i], engine.Ui.CanvasRect(canvases[i]), scale)) return i;
+            }
+            catch (Exception e)
+            {
+                ReportFault(e, canvases[i].Owner.Name);
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Uploads what the hidden view and canvases will need (meshes and pictures of active renderers, the
+    /// hidden canvases' pictures) and is not on the GPU yet, for about <paramref name="budgetMs"/>.
+    /// </summary>
+    private void PreUpload(Engine engine, IReadOnlyList<Canvas> canvases, int hiddenBelow, double budgetMs)
+    {
+        long start = Stopwatch.GetTimestamp();
+        _ui.Frame = _frame;
+        for (int i = 0; i < hiddenBelow; i++)
+            if (!_ui.PreUpload(canvases[i], start, budgetMs)) return;
+        var renderers = engine.Registry.MeshRenderers;
+        int n = renderers.Count;
+        if (n == 0) return;
+        if (_uploadCursor >= n) _uploadCursor = 0;
+        for (int k = 0; k < n; k++)
+        {
+            var mr = renderers[(_uploadCursor + k) % n];
+            var mesh = mr.Mesh;
+            if (mesh is null || mesh.Vertices.Length == 0 || !mr.IsActiveAndEnabled || !mr.Owner.Scene.IsLoaded) continue;
+            if (_meshes.Touch(mesh, _frame)) continue;
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs) { _uploadCursor = (_uploadCursor + k) % n; return; }
+            try
+            {
+                _meshes.Get(mesh, _frame);
+                var mats = mr.SharedMaterials;
+                for (int m = 0; m < mats.Count; m++)
+                    if (mats[m].Texture is { } tex) _textures.Get(tex, _frame);
+            }
+            catch (Exception e)
+            {
+                ReportFault(e, mr.Owner.Name);
+            }
+        }
     }
 
     // ---- sky ----
@@ -567,6 +666,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _textures.UnloadAll();
         _particles.Dispose();
         _text.Dispose();
+        if (_shapes.Id != 0)
+        {
+            RL.Raylib.SetShapesTexture(default, default);
+            RL.Raylib.UnloadTexture(_shapes);
+            _shapes = default;
+        }
         if (_batch is not null)
         {
             RL.Rlgl.SetRenderBatchActive(null);

@@ -22,32 +22,97 @@ internal sealed unsafe class TextDrawer : IDisposable
     /// <summary>When set, the drawing calls are also written here.</summary>
     public DrawList? Recorder;
 
-    public TextDrawer()
+    public TextDrawer() : this(Prepare().GetAwaiter().GetResult()) { }
+
+    /// <summary>Puts fonts made by <see cref="Prepare"/> on the GPU (the window's thread); the built-in font when there are none.</summary>
+    public TextDrawer(PreparedFonts prepared)
     {
-        FontPath = FindSystemFont();
+        FontPath = prepared.Path;
         _fonts = new RL.Font[BaseSizes.Length];
-        if (FontPath is not null)
+        if (FontPath is not null && prepared.Fonts is { } made)
         {
-            var codepoints = LatinCodepoints();
-            bool ok = true;
-            for (int i = 0; i < BaseSizes.Length && ok; i++)
-            {
-                _fonts[i] = RL.Raylib.LoadFontEx(FontPath, BaseSizes[i], codepoints, codepoints.Length);
-                ok = _fonts[i].Texture.Id != 0 && _fonts[i].GlyphCount > 0;
-                if (ok)
-                {
-                    fixed (RL.Texture2D* t = &_fonts[i].Texture) RL.Raylib.GenTextureMipmaps(t);
-                    RL.Raylib.SetTextureFilter(_fonts[i].Texture, RL.TextureFilter.Trilinear);
-                }
-            }
-            if (ok) { _ownsFonts = true; return; }
             for (int i = 0; i < BaseSizes.Length; i++)
-                if (_fonts[i].Texture.Id != 0) RL.Raylib.UnloadFont(_fonts[i]);
-            Log.Write($"Font: could not load {FontPath}; using the built-in font");
-            FontPath = null;
+            {
+                _fonts[i] = made[i].Font;
+                _fonts[i].Texture = RL.Raylib.LoadTextureFromImage(made[i].Atlas);
+                RL.Raylib.UnloadImage(made[i].Atlas);
+                RL.Raylib.SetTextureFilter(_fonts[i].Texture, RL.TextureFilter.Trilinear);
+                RL.Raylib.SetTextureWrap(_fonts[i].Texture, RL.TextureWrap.Clamp);
+            }
+            _ownsFonts = true;
+            return;
         }
+        if (FontPath is not null) Log.Write($"Font: could not load {FontPath}; using the built-in font");
+        FontPath = null;
         var builtIn = RL.Raylib.GetFontDefault();
         for (int i = 0; i < _fonts.Length; i++) _fonts[i] = builtIn;
+    }
+
+    /// <summary>The system font's glyphs rasterised at every size, with their atlases, still off the GPU.</summary>
+    internal sealed class PreparedFonts
+    {
+        public string? Path;
+        public (RL.Font Font, RL.Image Atlas)[]? Fonts;
+    }
+
+    /// <summary>
+    /// Finds the system font and rasterises its glyphs at every size on worker threads: nothing here needs
+    /// the window, so it runs while the window opens.
+    /// </summary>
+    public static Task<PreparedFonts> Prepare() => Task.Run(() =>
+    {
+        var prepared = new PreparedFonts { Path = FindSystemFont() };
+        if (prepared.Path is null) return prepared;
+        byte[] data;
+        try { data = File.ReadAllBytes(prepared.Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return prepared; }
+        var codepoints = LatinCodepoints();
+        var made = new (RL.Font Font, RL.Image Atlas)[BaseSizes.Length];
+        Parallel.For(0, BaseSizes.Length, i => made[i] = Rasterise(data, BaseSizes[i], codepoints));
+        bool ok = true;
+        for (int i = 0; i < made.Length; i++) ok &= made[i].Font.Glyphs != null && made[i].Atlas.Data != null;
+        if (ok) { prepared.Fonts = made; return prepared; }
+        for (int i = 0; i < made.Length; i++)
+        {
+            if (made[i].Atlas.Data != null) RL.Raylib.UnloadImage(made[i].Atlas);
+            if (made[i].Font.Glyphs != null) RL.Raylib.UnloadFont(made[i].Font);
+        }
+        return prepared;
+    });
+
+    /// <summary>What the library's font loader does short of the texture: glyph bitmaps and one atlas picture.</summary>
+    private static (RL.Font, RL.Image) Rasterise(byte[] data, int size, int[] codepoints)
+    {
+        const int padding = 4;
+        var font = new RL.Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding };
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+            font.Glyphs = RL.Raylib.LoadFontData(file, data.Length, size, cps, codepoints.Length, RL.FontType.Default);
+        if (font.Glyphs == null) return (font, default);
+        RL.Rectangle* recs = null;
+        var atlas = RL.Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, padding, 0);
+        font.Recs = recs;
+        // In the pictures' own format: a software rasteriser builds a drawing program per texture format
+        // and sampling, so text and pictures sharing both share one.
+        if (atlas.Data != null)
+        {
+            RL.Raylib.ImageFormat(&atlas, RL.PixelFormat.UncompressedR8G8B8A8);
+            // The smaller pictures for small text, made here: on the GPU they would cost a program compiled
+            // for the purpose on the window's thread.
+            RL.Raylib.ImageMipmaps(&atlas);
+        }
+        return (font, atlas);
+    }
+
+    /// <summary>
+    /// Draws a few glyphs where the next frame's clear will erase them: the first text of the game then
+    /// finds its drawing program made (the software rasteriser compiles one the first time it is needed).
+    /// </summary>
+    public void Prewarm()
+    {
+        var text = stackalloc sbyte[2];
+        text[0] = (sbyte)'W'; text[1] = 0;
+        for (int i = 0; i < _fonts.Length; i++) RL.Raylib.DrawTextEx(_fonts[i], text, Vector2.Zero, BaseSizes[i], 0, RL.Color.White);
     }
 
     /// <summary>The TTF in use, or null for the built-in font.</summary>

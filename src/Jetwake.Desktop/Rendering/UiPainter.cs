@@ -34,6 +34,72 @@ internal sealed class UiPainter
         DrawNode(canvas.Owner, rect, scale);
     }
 
+    /// <summary>
+    /// True when an opaque picture or panel of this canvas covers the whole of <paramref name="screen"/>
+    /// (then nothing drawn before the canvases can be seen). Only screen-sized nodes are followed down.
+    /// </summary>
+    public bool Covers(Canvas canvas, RectF screen, float scale) => CoversFrom(canvas.Owner, screen, scale, screen);
+
+    private bool CoversFrom(SceneObject o, RectF parent, float scale, RectF screen)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        Image? image = null;
+        UiRect? uiRect = null;
+        bool isCanvas = false, selectable = false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Selectable: selectable = true; break;
+                case Image im: image ??= im; break;
+                case UiRect r: uiRect ??= r; break;
+                case Canvas: isCanvas = true; break;
+            }
+        }
+        var rect = isCanvas ? parent : UiSystem.Layout(uiRect, parent, scale);
+        if (rect.X > screen.X + 0.5f || rect.Y > screen.Y + 0.5f || rect.Right < screen.Right - 0.5f || rect.Bottom < screen.Bottom - 0.5f) return false;
+        // A control's tint can make it see-through; a plain picture or panel cannot.
+        if (!selectable && image is { Enabled: true } && Opaque(image)) return true;
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (CoversFrom(kids[i], rect, scale, screen)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Puts the pictures of a canvas's active images on the GPU (marking those already there used) until
+    /// <paramref name="budgetMs"/> since <paramref name="start"/> is spent; false when the time ran out.
+    /// </summary>
+    public bool PreUpload(Canvas canvas, long start, double budgetMs) => PreUploadFrom(canvas.Owner, start, budgetMs);
+
+    private bool PreUploadFrom(SceneObject o, long start, double budgetMs)
+    {
+        if (!o.ActiveInHierarchy) return true;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Image { Sprite: { } sprite }) continue;
+            if (_textures.Touch(sprite.Texture, _frame)) continue;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs) return false;
+            _textures.Get(sprite.Texture, _frame);
+        }
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (!PreUploadFrom(kids[i], start, budgetMs)) return false;
+        return true;
+    }
+
+    /// <summary>The frame number the painter marks pictures with.</summary>
+    public int Frame { set => _frame = value; }
+
+    private bool Opaque(Image img)
+    {
+        if (img.Color.A < 0.999f || img.FillAmount < 1f) return false;
+        if (img.Sprite is null) return img.CornerRadius <= 0f;
+        return !img.PreserveAspect && _textures.IsOpaque(img.Sprite.Texture);
+    }
+
     private void DrawNode(SceneObject o, RectF parent, float scale)
     {
         if (!o.ActiveInHierarchy) return;

@@ -7,17 +7,36 @@ public sealed class AudioClip
 {
     private static int _nextId;
 
+    private float[]? _samples;
+    private readonly Lazy<float[]>? _render;
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        SampleRate = sampleRate;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    /// <summary>
+    /// A clip whose samples are made on first use (by whichever thread asks first; others wait for it), so
+    /// a scene can hold every clip it may play before any is rendered.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> render, int sampleRate = 44100)
+    {
+        Name = name;
+        _render = new Lazy<float[]>(render, LazyThreadSafetyMode.ExecutionAndPublication);
         SampleRate = sampleRate;
         Id = Interlocked.Increment(ref _nextId);
     }
 
     public string Name { get; }
     public int Id { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples ??= _render!.Value;
+
+    /// <summary>The samples exist (always, for a clip made from samples).</summary>
+    public bool IsReady => _samples is not null || _render!.IsValueCreated;
+
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
     public override string ToString() => Name;

@@ -6,12 +6,15 @@ namespace Jetwake;
 /// <summary>
 /// Every sound of the game, made by the synthesiser: the menu, landing and selection themes, the three race
 /// themes, the effects, the two jingles, the engine loop and the landing splash. Each clip is made once per
-/// process, on first use (or all together by <see cref="WarmUp"/>), and shared by every scene.
+/// process and shared by every scene; its samples are rendered on first use, or beforehand in the
+/// background by <see cref="WarmUp"/>.
 /// </summary>
 public static class SoundBank
 {
     private static Lazy<AudioClip> Make(string name, Func<float[]> render) =>
-        new(() => new AudioClip(name, render(), Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication);
+        new(() => new AudioClip(name, render, Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static Task? _warming;
 
     private static readonly Lazy<AudioClip> _menu = Make("Menu theme", MenuTheme);
     private static readonly Lazy<AudioClip> _landing = Make("Landing theme", LandingTheme);
@@ -59,14 +62,25 @@ public static class SoundBank
     /// <summary>Seconds of the engine loop; its pitch is scaled by speed, so it is one short seamless cycle.</summary>
     public const float EngineLoopSeconds = 1f;
 
-    /// <summary>Makes every clip now, on all cores (the first scene calls it; later uses are free).</summary>
-    public static void WarmUp() => Parallel.ForEach(Everything, l => _ = l.Value);
+    /// <summary>
+    /// Starts rendering every clip's samples on one background thread, the menu's music first, and returns
+    /// at once; a clip asked for before its turn is rendered by whoever asks (later uses are free). One
+    /// thread, so the window and the first scene, made meanwhile, keep the other cores.
+    /// </summary>
+    public static Task WarmUp()
+    {
+        lock (Everything)
+            return _warming ??= Task.Factory.StartNew(() =>
+            {
+                foreach (var clip in Everything) _ = clip.Value.Samples;
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
 
     public static IReadOnlyList<AudioClip> All
     {
         get
         {
-            WarmUp();
+            WarmUp().Wait();
             var list = new AudioClip[Everything.Length];
             for (int i = 0; i < list.Length; i++) list[i] = Everything[i].Value;
             return list;
