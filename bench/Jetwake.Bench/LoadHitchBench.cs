@@ -39,12 +39,17 @@ public static class LoadHitchBench
             var times = new List<double>();
             menu.LevelSelectionThemeOne(0);
             var sw = new Stopwatch();
+            var slow = new List<string>();
             while (host.Engine.ActiveScene.Name == "Selection" && times.Count < 6000)
             {
+                float before = host.Engine.BackgroundLoad?.Progress ?? 0;
                 sw.Restart();
                 Frame(host, window, finish);
                 times.Add(sw.Elapsed.TotalMilliseconds);
+                if (times[^1] > 30 && host.Engine.ActiveScene.Name == "Selection")
+                    slow.Add($"{Figures.F(times[^1], 1)} ms ({Figures.F(before)}->{Figures.F(host.Engine.BackgroundLoad?.Progress ?? 1)})");
             }
+            if (slow.Count > 0) Console.WriteLine($"  frames over 30 ms (load progress before->after): {string.Join(", ", slow)}");
             // The frame that switched belongs to the race (it opens the race scene); the menu's frames are the rest.
             double switchMs = times[^1];
             times.RemoveAt(times.Count - 1);
@@ -56,6 +61,7 @@ public static class LoadHitchBench
             host.Engine.Renderer = null;
         }
         double med = Figures.Median(worst);
+        Console.WriteLine($"first (cold) run: longest menu frame {Figures.F(worst[0])} ms (target <= 50: {Figures.Verdict(worst[0] <= 50)})");
         Console.WriteLine($"median: longest menu frame while loading {Figures.F(med)} ms (target <= 50: {Figures.Verdict(med <= 50)}), p95 {Figures.F(Figures.Median(p95s))} ms");
         if (window)
         {

@@ -41,9 +41,13 @@ internal static class CourseBuilder
         public required List<(PropKind kind, Vector2 at, float radius)> Props;
     }
 
+    /// <summary>Steps of <see cref="Build"/>: the items it yields, the course last.</summary>
+    public const int BuildSteps = 7;
+
     /// <summary>
-    /// Builds a course in three steps (the channel, the scenery, the merge), yielding between them; the
-    /// last step yields the course.
+    /// Builds a course in <see cref="BuildSteps"/> steps (the channel, the hand-placed props, the scenery in
+    /// four parts, the merge), yielding between them so a background load spreads it over frames; the last
+    /// step yields the course.
     /// </summary>
     public static IEnumerable<Course?> Build(Scene scene, RaceTheme theme, int level, SceneObject[] gridSlots, SceneObject[] opponents, SceneObject[] crafts)
     {
@@ -67,7 +71,8 @@ internal static class CourseBuilder
 
         foreach (var spot in table.Props)
             Place(scene, root, batch, line, theme, spot.Kind, new Vector2(spot.X, spot.Z), spot.Size, spot.Yaw, rng, course.Props, strict: false);
-        Scatter(scene, root, batch, line, theme, rng, course.Props);
+        yield return null;
+        foreach (var _ in Scatter(scene, root, batch, line, theme, rng, course.Props)) yield return null;
         yield return null;
 
         batch.Build(scene, root, "Scenery");
@@ -171,8 +176,11 @@ internal static class CourseBuilder
 
     // ---- scenery ----
 
-    /// <summary>Scenery along both shores of the channel and out in the open water around the course.</summary>
-    private static void Scatter(Scene scene, SceneObject root, StaticBatch batch, RacingLine line, RaceTheme theme, Random rng,
+    /// <summary>
+    /// Scenery along both shores of the channel and out in the open water around the course, in four parts
+    /// (it yields three times between them; the same random draws in the same order as in one go).
+    /// </summary>
+    private static IEnumerable<bool> Scatter(Scene scene, SceneObject root, StaticBatch batch, RacingLine line, RaceTheme theme, Random rng,
         List<(PropKind kind, Vector2 at, float radius)> placed)
     {
         float total = 0;
@@ -199,8 +207,10 @@ internal static class CourseBuilder
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
         }
         var big = theme.Index switch { 1 => PropKind.BareIsland, 2 => PropKind.PineIsland, _ => PropKind.PalmIsland };
+        yield return true;
         for (int i = 0; i < 45; i++)
         {
+            if (i == 15 || i == 30) yield return true;
             var p = new Vector2(MathUtil.Lerp(minX - 220, maxX + 220, (float)rng.NextDouble()), MathUtil.Lerp(minZ - 220, maxZ + 220, (float)rng.NextDouble()));
             var kind = theme.Index == 2 && rng.NextDouble() < 0.45 ? PropKind.Cliff : big;
             float size = kind == PropKind.Cliff ? 40f + (float)rng.NextDouble() * 60f : 18f + (float)rng.NextDouble() * 34f;

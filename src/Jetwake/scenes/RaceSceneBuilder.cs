@@ -65,7 +65,7 @@ internal static class RaceSceneBuilder
             foreach (var built in CourseBuilder.Build(scene, theme, level, start.StartPoints, opponents, crafts))
             {
                 if (built is not null) courses[level] = built;
-                yield return 0.36f + 0.14f * (level + ++step / 3f);
+                yield return 0.36f + 0.14f * (level + ++step / (float)CourseBuilder.BuildSteps);
             }
         }
 
