@@ -34,7 +34,18 @@ public static class LoadHitchBench
             using var host = RaceFrameBench.NewGame(seed: r + 1);
             host.Engine.Renderer = renderer;
             host.Load("Selection");
-            for (int i = 0; i < 260; i++) Frame(host, window, finish); // past the opening wait
+            // Past the opening wait; the longest of these frames is where the loading panel gives way to the menu.
+            var opening = new Stopwatch();
+            double longest = 0;
+            int longestAt = 0;
+            for (int i = 0; i < 260; i++)
+            {
+                opening.Restart();
+                Frame(host, window, finish);
+                double ms = opening.Elapsed.TotalMilliseconds;
+                if (i > 0 && ms > longest) { longest = ms; longestAt = i; }
+            }
+            Console.WriteLine($"  menu opening: longest frame after the first {Figures.F(longest, 1)} ms (frame {longestAt + 1})");
             var menu = Jetwake.JetskiSelection.instance ?? throw new InvalidOperationException("no menu");
             var times = new List<double>();
             menu.LevelSelectionThemeOne(0);

@@ -213,7 +213,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         LastViewHidden = firstShown >= 0;
         if (LastViewHidden)
         {
-            if (_frame > 1) PreUpload(engine, canvases, firstShown, UploadBudgetMs);
+            // Once everything is up, the view is drawn one time beneath the panel: the rasteriser compiles
+            // its programs then, not in the frame that uncovers it.
+            if (_frame > 1 && PreUpload(engine, canvases, firstShown, UploadBudgetMs) && cam is not null && !_hiddenViewDrawn)
+            {
+                DrawView(engine, env, cam, w, h);
+                _hiddenViewDrawn = true;
+            }
         }
         else if (cam is null)
         {
@@ -221,6 +227,36 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _rec?.Gradient(w, h, ColorConv.ToRl(env.SkyTop), ColorConv.ToRl(env.SkyHorizon));
         }
         else
+        {
+            DrawView(engine, env, cam, w, h);
+        }
+        if (!LastViewHidden) _hiddenViewDrawn = false;
+
+        // Screen-space canvases, lowest sort order first; the overlay's come last. Those beneath an opaque
+        // full-screen panel cannot be seen.
+        float scale = engine.Ui.Scale;
+        for (int i = Math.Max(0, firstShown); i < canvases.Count; i++)
+        {
+            try { _ui.DrawCanvas(canvases[i], engine.Ui.CanvasRect(canvases[i]), scale, _frame); }
+            catch (Exception e) { ReportFault(e, canvases[i].Owner.Name); }
+        }
+
+        var commands = engine.Gui.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            _text.Draw(c.Text, c.Rect, c.FontSize, c.Alignment, c.Color, shadow: false);
+        }
+
+        _meshes.Sweep(_frame);
+        _textures.Sweep(_frame);
+    }
+
+    private bool _hiddenViewDrawn;
+
+    /// <summary>The sky and the 3D view through a camera: meshes, water, transparent surfaces, spray, world cards.</summary>
+    private void DrawView(Engine engine, SceneEnvironment env, Camera cam, int w, int h)
+    {
         {
             var camPos = cam.Transform.Position;
             var camRot = cam.Transform.Rotation;
@@ -258,25 +294,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _in3D = false;
             if (_rec is { } rec3) { rec3.Flush(); rec3.DepthMask(true); rec3.Backface(true); rec3.EndMode3D(); }
         }
-
-        // Screen-space canvases, lowest sort order first; the overlay's come last. Those beneath an opaque
-        // full-screen panel cannot be seen.
-        float scale = engine.Ui.Scale;
-        for (int i = Math.Max(0, firstShown); i < canvases.Count; i++)
-        {
-            try { _ui.DrawCanvas(canvases[i], engine.Ui.CanvasRect(canvases[i]), scale, _frame); }
-            catch (Exception e) { ReportFault(e, canvases[i].Owner.Name); }
-        }
-
-        var commands = engine.Gui.Commands;
-        for (int i = 0; i < commands.Count; i++)
-        {
-            var c = commands[i];
-            _text.Draw(c.Text, c.Rect, c.FontSize, c.Alignment, c.Color, shadow: false);
-        }
-
-        _meshes.Sweep(_frame);
-        _textures.Sweep(_frame);
     }
 
     /// <summary>The topmost screen canvas with an opaque full-screen panel, or -1.</summary>
@@ -301,15 +318,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// Uploads what the hidden view and canvases will need (meshes and pictures of active renderers, the
     /// hidden canvases' pictures) and is not on the GPU yet, for about <paramref name="budgetMs"/>.
     /// </summary>
-    private void PreUpload(Engine engine, IReadOnlyList<Canvas> canvases, int hiddenBelow, double budgetMs)
+    /// <returns>True when nothing was left to upload.</returns>
+    private bool PreUpload(Engine engine, IReadOnlyList<Canvas> canvases, int hiddenBelow, double budgetMs)
     {
         long start = Stopwatch.GetTimestamp();
         _ui.Frame = _frame;
+        bool none = true;
         for (int i = 0; i < hiddenBelow; i++)
-            if (!_ui.PreUpload(canvases[i], start, budgetMs)) return;
+            if (!_ui.PreUpload(canvases[i], start, budgetMs)) return false;
         var renderers = engine.Registry.MeshRenderers;
         int n = renderers.Count;
-        if (n == 0) return;
+        if (n == 0) return true;
         if (_uploadCursor >= n) _uploadCursor = 0;
         for (int k = 0; k < n; k++)
         {
@@ -317,7 +336,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var mesh = mr.Mesh;
             if (mesh is null || mesh.Vertices.Length == 0 || !mr.IsActiveAndEnabled || !mr.Owner.Scene.IsLoaded) continue;
             if (_meshes.Touch(mesh, _frame)) continue;
-            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs) { _uploadCursor = (_uploadCursor + k) % n; return; }
+            none = false;
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs) { _uploadCursor = (_uploadCursor + k) % n; return false; }
             try
             {
                 _meshes.Get(mesh, _frame);
@@ -330,6 +350,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 ReportFault(e, mr.Owner.Name);
             }
         }
+        return none;
     }
 
     // ---- sky ----
