@@ -76,6 +76,15 @@ public static class SoundBank
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Makes every clip's samples now, on this thread for those no one is making yet (a scene that must not
+    /// make them in its frames calls it while it is built; after the background warm-up it costs nothing).
+    /// </summary>
+    public static void MakeAll()
+    {
+        foreach (var clip in Everything) _ = clip.Value.Samples;
+    }
+
     public static IReadOnlyList<AudioClip> All
     {
         get

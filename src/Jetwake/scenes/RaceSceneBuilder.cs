@@ -100,6 +100,8 @@ internal static class RaceSceneBuilder
         SceneryDressing.AnimateScene(scene);
 
         var audio = scene.Create("Audio");
+        // The race's music and effects exist before its first frame (the menu has made them in the background).
+        SoundBank.MakeAll();
         yield return 0.95f;
         RaceOutcomeWiring.Wire(new RaceParts
         {
