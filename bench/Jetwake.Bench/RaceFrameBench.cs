@@ -41,6 +41,7 @@ public class RaceFrameBench
     public static HeadlessHost NewGame(int seed = 1)
     {
         var host = new HeadlessHost(seed: seed);
+        host.Engine.ReturnMemoryOnSceneSwitch = true; // as the game's own session sets it
         Jetwake.GameSettings.Autopilot = true;
         Jetwake.GameSettings.Headless = true;
         Jetwake.GameSettings.QuitAfterRace = false;

@@ -32,7 +32,7 @@ public sealed class GameSession : IDisposable
         Jetwake.GameSettings.Headless = options.Headless;
         Jetwake.GameSettings.QuitAfterRace = options.Headless && options.Autopilot && options.Frames is null;
 
-        var engine = new Engine(new ScriptedInput());
+        var engine = new Engine(new ScriptedInput()) { ReturnMemoryOnSceneSwitch = true };
         var session = new GameSession(engine, dataDir);
         session._owned.Add(logSink);
         var prefs = new FilePreferences(Path.Combine(dataDir, "prefs.json"));

@@ -35,6 +35,7 @@ public sealed class Engine
     private string? _pendingLoadName;
     private SceneLoad? _backgroundLoad;
     private bool _quitHandled;
+    private bool _collectAtNextFrameEnd;
 
     public Engine(IInputSource? input = null, int screenWidth = 1280, int screenHeight = 720)
     {
@@ -80,6 +81,14 @@ public sealed class Engine
 
     /// <summary>Called after every frame's hooks and before drawing, e.g. for a benchmark's recorder.</summary>
     public IRenderer? Renderer { get; set; }
+
+    /// <summary>
+    /// Whether opening a scene that asks for it (<see cref="Scene.ReturnsMemoryWhenOpened"/>) in place of another
+    /// is followed by a full, compacting collection that also hands the freed memory back to the system. The
+    /// game's own session turns it on; without it the collector keeps the old scene's pages and the process
+    /// grows race after race. Test hosts leave it off.
+    /// </summary>
+    public bool ReturnMemoryOnSceneSwitch { get; set; }
 
     /// <summary>How much main-thread time a background load may take per frame.</summary>
     public double BackgroundLoadBudgetMs { get; set; } = 6;
@@ -153,6 +162,7 @@ public sealed class Engine
     private void SwitchTo(Scene scene)
     {
         var old = ActiveScene;
+        bool oldHeldObjects = old.Roots.Count > 0;
         foreach (var root in old.Roots.ToArray()) DestroyNow(root);
         old.IsLoaded = false;
         old.IsUnloaded = true;
@@ -163,6 +173,8 @@ public sealed class Engine
         foreach (var root in scene.Roots.ToArray())
             if (root.ActiveSelf) AwakeTree(root);
         CompactLists();
+        // Some lists let go of destroyed objects lazily in the next frame, so the collection waits for its end.
+        if (ReturnMemoryOnSceneSwitch && scene.ReturnsMemoryWhenOpened && oldHeldObjects) _collectAtNextFrameEnd = true;
     }
 
     private void AwakeTree(SceneObject obj)
@@ -350,6 +362,11 @@ public sealed class Engine
 
     private void EndFrame()
     {
+        if (_collectAtNextFrameEnd)
+        {
+            _collectAtNextFrameEnd = false;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         if (_destroyQueue.Count > 0)
         {
             for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);

@@ -22,6 +22,13 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
     public bool IsUnloaded { get; internal set; }
     public SceneEnvironment Environment { get; } = new();
+
+    /// <summary>
+    /// Set by a scene whose opening is a pause anyway (a menu behind its loading panel): when it replaces
+    /// another scene, the end of its first frame collects everything the old scene left and hands the memory
+    /// back to the system (if the engine's <see cref="Engine.ReturnMemoryOnSceneSwitch"/> is on).
+    /// </summary>
+    public bool ReturnsMemoryWhenOpened { get; set; }
     internal readonly List<SceneObject> Roots = new();
     public IReadOnlyList<SceneObject> RootObjects => Roots;
 

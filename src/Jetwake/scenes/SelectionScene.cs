@@ -15,6 +15,8 @@ public static class SelectionScene
 
     public static IEnumerable<float> Build(Scene scene)
     {
+        // The menu opens behind its loading panel: the moment to give back what the last race held.
+        scene.ReturnsMemoryWhenOpened = true;
         var services = scene.Create("Services");
         services.AddComponent<AnalyticsManager>();
         var menu = new JetskiSelection
