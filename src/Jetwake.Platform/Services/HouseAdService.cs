@@ -18,6 +18,10 @@ namespace Jetwake.Platform;
 public sealed class HouseAdService : IAdService
 {
     public const float InterstitialCloseDelay = 3f;
+
+    /// <summary>The banner strip's size in reference pixels, centred at its edge <see cref="BannerInset"/> from it.</summary>
+    public static Vector2 BannerSize => HouseAdOverlay.BannerSize;
+    public const float BannerInset = HouseAdOverlay.BannerInset;
     public const float VideoLength = 5f;
 
     /// <summary>Alignment codes of the banner: top edge and bottom edge, centred.</summary>

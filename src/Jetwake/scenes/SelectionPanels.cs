@@ -347,6 +347,7 @@ internal sealed class SelectionPanels
         var canvas = _scene.Create("BannerCanvas");
         canvas.Add(new Canvas { SortOrder = 10 });
         var panel = Box(_scene, canvas, "BannerPanel", At(BottomRight, -170, -52, 304, 80), Ink, 8).Owner;
+        panel.Add(new ClearOfBannerStrip());
         var pic = Group(_scene, panel, "Banner", UiRect.Stretch(Vector2.Zero, Vector2.One, 2));
         picture = pic.Add(new Image { Color = White });
         open = pic.Add(new Button());

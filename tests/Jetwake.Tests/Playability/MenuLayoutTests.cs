@@ -34,6 +34,7 @@ public class MenuLayoutTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1280, 800)]
+    [InlineData(1024, 768)]
     public void The_menu_shows_its_banner_once_the_loading_panel_is_gone_and_no_control_covers_another(int width, int height)
     {
         using var host = new HeadlessHost(width: width, height: height);
