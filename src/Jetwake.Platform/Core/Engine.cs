@@ -445,7 +445,7 @@ public sealed class Engine
             try { b.OnQuit(); }
             catch (Exception e) { ReportHookException(b, "OnQuit", e); }
         }
-        PreferenceStore.Flush();
+        PreferenceStore.FlushBeforeQuit();
         HasQuit = true;
     }
 

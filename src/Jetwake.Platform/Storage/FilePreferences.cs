@@ -7,6 +7,8 @@ namespace Jetwake.Platform;
 /// The store in a JSON file: <c>{"version": 1, "int": {...}, "float": {...}}</c>. Changes are written by
 /// atomic replace (a temporary file, flushed to disk, renamed over the old one), so a kill at any moment
 /// leaves the old file or the new one. A file that cannot be read is moved aside, never overwritten.
+/// While saving fails (an unwritable folder, a full disk) the next try waits <see cref="RetryInterval"/>
+/// instead of coming every frame; the save before quitting always tries.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences
 {
@@ -15,6 +17,7 @@ public sealed class FilePreferences : MemoryPreferences
     private readonly string _path;
     private bool _dirty;
     private bool _saveFailedReported;
+    private long _nextTry;
 
     public FilePreferences(string path)
     {
@@ -26,6 +29,12 @@ public sealed class FilePreferences : MemoryPreferences
 
     /// <summary>Set when the last write failed (an unwritable folder): values live on in memory.</summary>
     public string? SaveError { get; private set; }
+
+    /// <summary>How long a failed save waits before the next try.</summary>
+    public TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Saves that failed since the store was opened.</summary>
+    internal int FailedSaves { get; private set; }
 
     public override void SetInt(string key, int value)
     {
@@ -140,9 +149,14 @@ public sealed class FilePreferences : MemoryPreferences
         return ms.ToArray();
     }
 
-    public override void Flush()
+    public override void Flush() => Save(evenIfWaiting: false);
+
+    public override void FlushBeforeQuit() => Save(evenIfWaiting: true);
+
+    private void Save(bool evenIfWaiting)
     {
         if (!_dirty || _readOnly) return;
+        if (SaveError is not null && !evenIfWaiting && System.Diagnostics.Stopwatch.GetTimestamp() < _nextTry) return;
         var bytes = Serialize();
         string tmp = _path + ".tmp";
         try
@@ -161,6 +175,8 @@ public sealed class FilePreferences : MemoryPreferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SaveError = $"progress cannot be saved: {e.Message}";
+            FailedSaves++;
+            _nextTry = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(RetryInterval.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
             if (!_saveFailedReported) Log.Write($"Preferences: {SaveError}");
             _saveFailedReported = true;
         }

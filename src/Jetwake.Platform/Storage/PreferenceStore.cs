@@ -11,6 +11,9 @@ public interface IPreferenceBacking
 
     /// <summary>Writes what changed to durable storage (a no-op when nothing did).</summary>
     void Flush();
+
+    /// <summary>The last write before the game quits: tried even where <see cref="Flush"/> would wait.</summary>
+    void FlushBeforeQuit() => Flush();
 }
 
 /// <summary>
@@ -38,6 +41,8 @@ public static class PreferenceStore
     public static bool hasKey(string key) => _backing.HasKey(key);
 
     public static void Flush() => _backing.Flush();
+
+    public static void FlushBeforeQuit() => _backing.FlushBeforeQuit();
 }
 
 /// <summary>Values in memory only (tests).</summary>
@@ -63,6 +68,8 @@ public class MemoryPreferences : IPreferenceBacking
     }
 
     public virtual void Flush() { }
+
+    public virtual void FlushBeforeQuit() => Flush();
 
     public IReadOnlyDictionary<string, int> IntValues => Ints;
     public IReadOnlyDictionary<string, float> FloatValues => Floats;

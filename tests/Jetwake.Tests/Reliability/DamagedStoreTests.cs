@@ -187,7 +187,13 @@ public sealed class DamagedStoreTests : IDisposable
                 PreferenceStore.setInt("PlayerMoney", 2000); // progress made while it cannot be saved
                 session.Engine.Frame(HeadlessHost.FrameTime);
                 unwritable.Dispose();
-                session.Engine.Frame(HeadlessHost.FrameTime);
+                var store = (FilePreferences)PreferenceStore.Backing;
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (notice.Showing && waited.Elapsed < store.RetryInterval * 3)
+                {
+                    Thread.Sleep(20);
+                    session.Engine.Frame(HeadlessHost.FrameTime);
+                }
                 session.Engine.Frame(HeadlessHost.FrameTime);
 
                 Assert.False(notice.Showing);
@@ -205,5 +211,33 @@ public sealed class DamagedStoreTests : IDisposable
             }
         }
         finally { unwritable.Dispose(); }
+    }
+
+    [Fact]
+    public void While_saving_fails_the_store_tries_again_after_a_pause_not_every_frame_and_always_before_quitting()
+    {
+        File.WriteAllText(Prefs, GoodStore);
+        var store = new FilePreferences(Prefs) { RetryInterval = TimeSpan.FromMilliseconds(300) };
+        using (var u = new Unwritable(_dir))
+        {
+            for (int frame = 0; frame < 60; frame++)
+            {
+                store.SetInt("PlayerMoney", 2000 + frame); // a value changes every frame
+                store.Flush();
+            }
+            Assert.Equal(1, store.FailedSaves);
+            Assert.NotNull(store.SaveError);
+            store.FlushBeforeQuit();
+            Assert.Equal(2, store.FailedSaves);
+
+            Thread.Sleep(350);
+            store.Flush();
+            Assert.Equal(3, store.FailedSaves);
+        }
+        store.Flush(); // writable again, but the pause after the last failure is not over
+        Assert.Equal(GoodStore, File.ReadAllText(Prefs));
+        store.FlushBeforeQuit();
+        Assert.Null(store.SaveError);
+        Assert.True(new FilePreferences(Prefs).TryGetInt("PlayerMoney", out int money) && money == 2059);
     }
 }
