@@ -84,16 +84,17 @@ public static class Child
     public sealed record Result(double MarkerMs, double ExitMs, int ExitCode, string Output);
 
     /// <summary>
-    /// Starts <c>dotnet dll args</c> and times, from just before the start, the first stdout line that begins
+    /// Starts <c>dotnet dll args</c> (or the native program itself when the path is not a .dll) and times, from just before the start, the first stdout line that begins
     /// with <paramref name="marker"/> (NaN when none came) and the exit.
     /// </summary>
     public static Result Run(string dll, IEnumerable<string> args, string marker, int timeoutMs = 120_000, IDictionary<string, string>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        bool managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(managed ? "dotnet" : dll)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        psi.ArgumentList.Add(dll);
+        if (managed) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         var output = new System.Text.StringBuilder();

@@ -15,7 +15,7 @@ public static class StartupBench
     public static int Run(string[] args)
     {
         int runs = Figures.IntArg(args, "--runs", 7);
-        string game = Figures.StringArg(args, "--game") ?? (Figures.Flag(args, "--shipped") ? Shipped() : Paths.GameDll);
+        string game = Game(args);
         if (game.Length == 0) return 1;
         Console.WriteLine($"game: {game}");
         bool window = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
@@ -49,25 +49,34 @@ public static class StartupBench
     }
 
     /// <summary>
-    /// The game as it ships: published for this machine with its code compiled ahead of time (the build
-    /// output compiles every method the first time it runs, which the start-up pays for). Made afresh in
-    /// the benchmark's own output folder.
+    /// The game as it ships: published for this machine by the command the README gives a player
+    /// (<c>dotnet publish src/Jetwake.Desktop -c Release -r &lt;this machine&gt;</c>: one native program compiled
+    /// ahead of time, no JIT). With <paramref name="readyToRun"/> the former shipped form instead: the
+    /// assemblies with precompiled code (<c>-p:PublishReadyToRun=true</c>) that the runtime still tiers and
+    /// JITs where the precompiled code cannot serve. Made afresh in the benchmark's own output folder; the
+    /// path of the program, or "" when the publish failed.
     /// </summary>
-    private static string Shipped()
+    internal static string Shipped(bool readyToRun = false)
     {
-        string dir = Path.Combine(AppContext.BaseDirectory, "shipped");
+        string dir = Path.Combine(AppContext.BaseDirectory, readyToRun ? "shipped-r2r" : "shipped");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "publish", Path.Combine(Paths.RepoRoot, "src", "Jetwake.Desktop"), "-c", "Release",
-                     "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "false",
-                     "-p:PublishReadyToRun=true", "-o", dir })
-            psi.ArgumentList.Add(a);
+        var args = new List<string> { "publish", Path.Combine(Paths.RepoRoot, "src", "Jetwake.Desktop"), "-c", "Release",
+            "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "-o", dir };
+        if (readyToRun) args.AddRange(new[] { "--self-contained", "false", "-p:PublishReadyToRun=true" });
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        var stderr = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd() + stderr.Result;
         p.WaitForExit();
-        if (p.ExitCode == 0) return Path.Combine(dir, "Jetwake.Desktop.dll");
+        if (p.ExitCode == 0) return Path.Combine(dir, readyToRun ? "Jetwake.Desktop.dll" : "Jetwake.Desktop");
         Console.WriteLine($"dotnet publish failed ({p.ExitCode}):\n{output}");
         return "";
     }
+
+    /// <summary>The program <c>--game</c>, <c>--shipped</c> or <c>--shipped-r2r</c> names; the build output by default.</summary>
+    internal static string Game(string[] args) =>
+        Figures.StringArg(args, "--game") ?? (Figures.Flag(args, "--shipped") ? Shipped()
+            : Figures.Flag(args, "--shipped-r2r") ? Shipped(readyToRun: true) : Paths.GameDll);
 
     private static double Marker(string dll, string[] args)
     {

@@ -45,6 +45,9 @@ public static class HeadlessRunner
         var stats = options.Stats ? new FrameStats() : null;
         var sw = new Stopwatch();
         long frames = 0;
+        // What the frames compiled: the race loop's first pass over its code is most of a short race's cost.
+        double jitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
         while (!engine.HasQuit && (options.Frames is null || frames < options.Frames))
         {
             sw.Restart();
@@ -53,6 +56,9 @@ public static class HeadlessRunner
             frames++;
             if (frames == 1 && stats is not null) Console.WriteLine(FrameStats.FirstFrameLine());
         }
+        if (stats is not null)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"jit_in_frames_ms={System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds - jitMs:F1} jit_in_frames_methods={System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods}"));
         engine.Shutdown();
         if (stats is not null) Console.WriteLine(stats.Line(withParts: false));
         return 0;

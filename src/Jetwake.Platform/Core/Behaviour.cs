@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Jetwake.Platform;
 
@@ -15,8 +16,11 @@ namespace Jetwake.Platform;
 /// <item><see cref="OnGui"/> on the immediate-mode GUI pass;</item>
 /// <item><see cref="OnQuit"/> when the application quits; <see cref="OnDestroyed"/> when it leaves.</item>
 /// </list>
-/// Only the hooks a class overrides cost anything: the engine keeps a list per hook.
+/// Only the hooks a class overrides cost anything: the engine keeps a list per hook. Which hooks a class
+/// overrides, and the operations <see cref="CallLater"/> names, are found by reflection over its methods, so
+/// a build compiled ahead of time keeps every method of every behaviour class.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : ToggleableComponent
 {
     internal bool Started;
@@ -71,8 +75,9 @@ internal static class HookInspector
 {
     private static readonly Dictionary<Type, HookMask> Cache = new();
 
-    public static HookMask For(Type type)
+    public static HookMask For(Behaviour behaviour)
     {
+        var type = behaviour.GetType();
         lock (Cache)
         {
             if (Cache.TryGetValue(type, out var mask)) return mask;
@@ -92,7 +97,7 @@ internal static class HookInspector
         }
     }
 
-    private static void Check(Type type, string name, HookMask bit, ref HookMask mask)
+    private static void Check([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name, HookMask bit, ref HookMask mask)
     {
         var m = type.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)
             .FirstOrDefault(x => x.Name == name && x.GetBaseDefinition().DeclaringType == typeof(Behaviour));

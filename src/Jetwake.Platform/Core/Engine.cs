@@ -199,7 +199,7 @@ public sealed class Engine
         c.Awakened = true;
         c.OnAwakened();
         if (c is not Behaviour b) return;
-        b.Hooks = HookInspector.For(b.GetType());
+        b.Hooks = HookInspector.For(b);
         if ((b.Hooks & HookMask.Frame) != 0) _frameHooks.Add(b);
         if ((b.Hooks & HookMask.AfterFrame) != 0) _afterFrameHooks.Add(b);
         if ((b.Hooks & HookMask.PhysicsStep) != 0) _physicsHooks.Add(b);
@@ -461,6 +461,8 @@ public sealed class Engine
     /// most once a second, with the count of repeats since. "The same" is its type and the method that threw
     /// it, not its message: a message that names a changing value would otherwise be logged every frame.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026",
+        Justification = "The throwing method only tells repeats apart; where a trimmed build has no metadata for it, it is null and exceptions of one type from one hook count as one.")]
     internal void ReportHookException(Behaviour b, string hook, Exception e)
     {
         var key = (b.GetType(), hook, e.GetType(), e.TargetSite);
