@@ -25,6 +25,7 @@ public static class DrawReplayBench
         string scene = Figures.StringArg(args, "--scene") ?? "GamePlay";
         int level = Figures.IntArg(args, "--level", 1) - 1;
         bool parts = Figures.Flag(args, "--parts");
+        int series = Figures.IntArg(args, "--series", 0);
         if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("draw-replay needs a display: xvfb-run -a -s \"-screen 0 1280x720x24\" taskset -c 0-7 dotnet $B draw-replay");
@@ -60,6 +61,7 @@ public static class DrawReplayBench
             var swap = new List<double>(frames);
             var cpu = new List<double>(frames);
             long meshes = 0, triangles = 0, texts = 0, images = 0, shapes = 0, quads = 0, commands = 0;
+            long stretchTriangles = 0;
             for (int i = 0; i < frames; i++)
             {
                 list.Clear();
@@ -86,12 +88,22 @@ public static class DrawReplayBench
                     commands++;
                     switch (c.Op)
                     {
-                        case DrawOp.Mesh: meshes++; triangles += c.Triangles; break;
+                        case DrawOp.Mesh: meshes++; triangles += c.Triangles; stretchTriangles += c.Triangles; break;
                         case DrawOp.Text: texts++; break;
                         case DrawOp.TexturePro: case DrawOp.Billboard: images++; break;
                         case DrawOp.Rect: case DrawOp.Rounded: case DrawOp.RoundedLines: case DrawOp.Circle: case DrawOp.Gradient: shapes++; break;
                         case DrawOp.Quads: quads += c.Count / 4; break;
                     }
+                }
+                if (series > 0 && (i + 1) % series == 0)
+                {
+                    // Where along the lap the time goes: each stretch of frames with the camera's place.
+                    var from = ours.Count - series;
+                    var mine = ours.GetRange(from, series);
+                    var theirs = raw.GetRange(from, series);
+                    var at = host.Engine.Registry.MainCamera()?.Transform.Position ?? Vector3.Zero;
+                    Console.WriteLine($"  series: frames {warmUp + from + 1}-{warmUp + i + 1} ours p50_ms={Figures.F(Figures.Percentile(mine, 50))} max_ms={Figures.F(mine.Max())} raylib p50_ms={Figures.F(Figures.Percentile(theirs, 50))} triangles={stretchTriangles / series} camera=({at.X:F0}, {at.Y:F0}, {at.Z:F0})");
+                    stretchTriangles = 0;
                 }
             }
             double o50 = Figures.Percentile(ours, 50), o95 = Figures.Percentile(ours, 95);

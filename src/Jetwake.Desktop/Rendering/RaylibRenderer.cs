@@ -278,6 +278,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             SetFrameUniforms(env, camPos, (float)engine.Clock.RealTimeSinceStartupD);
             RL.Rlgl.DisableBackfaceCulling();
             _rec?.Backface(false);
+            _culling = false;
             DrawMeshes(engine.Registry, camPos);
             // Transparent surfaces, spray and cards: tested against depth, not written to it.
             RL.Rlgl.DrawRenderBatchActive();
@@ -416,6 +417,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawList(_waterDraws, ref _waterCount, 0);
         Flush();
         DrawList(_opaque, ref _opaqueCount, 0);
+        SetCulling(false);
         Flush();
     }
 
@@ -442,6 +444,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 var mats = d.Renderer.SharedMaterials;
                 var material = mats.Count == 0 ? DefaultMaterial : mats[Math.Min(d.SubMesh, mats.Count - 1)];
                 _drawing = _rec is null ? null : d.Renderer.Owner.Name + "/" + material.Name;
+                SetCulling(material.Closed);
                 DrawSubMesh(d.Mesh, d.SubMesh, material, d.Renderer.Transform.LocalToWorld);
             }
             catch (Exception e)
@@ -452,6 +455,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             d.Mesh = null!;
         }
         count = 0;
+    }
+
+    private bool _culling;
+
+    /// <summary>Leaves out the faces turned away from the eye while closed surfaces are drawn (the view begins without).</summary>
+    private void SetCulling(bool on)
+    {
+        if (on == _culling) return;
+        if (on) RL.Rlgl.EnableBackfaceCulling(); else RL.Rlgl.DisableBackfaceCulling();
+        _rec?.Backface(on);
+        _culling = on;
     }
 
     private static void Push(ref Draw[] list, ref int count, in Draw d)

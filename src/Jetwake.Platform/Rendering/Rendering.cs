@@ -208,6 +208,12 @@ public sealed class Material
 
     public bool Transparent => Color.A < 0.999f;
 
+    /// <summary>
+    /// The surfaces drawn with it are closed (no face is ever seen from behind), so the drawing may skip
+    /// the faces turned away from the eye.
+    /// </summary>
+    public bool Closed { get; set; }
+
     public override string ToString() => Name;
 }
 

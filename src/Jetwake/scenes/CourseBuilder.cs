@@ -54,7 +54,9 @@ internal static class CourseBuilder
         var table = theme.Courses[level];
         var line = new RacingLine(table.Line);
         var root = scene.Create("Level " + level + " " + table.Name);
-        var batch = new StaticBatch();
+        // The harbour's and the fjord's scenery is all closed solids, in smaller patches: a patch beside or
+        // behind the camera is left out instead of drawn with the one ahead.
+        var batch = theme.Index == 0 ? new StaticBatch() : new StaticBatch(160f, closed: true);
         var rng = new Random(1000 + theme.Index * 10 + level);
         var ramps = BuildRamps(scene, root, line, table, batch);
         BuildBuoys(scene, root, line, ramps, batch);

@@ -145,7 +145,7 @@ internal static class RaceSceneBuilder
     private static IEnumerable<bool> Horizon(Scene scene, RaceTheme theme)
     {
         var root = scene.Create("Horizon");
-        var batch = new StaticBatch(900f);
+        var batch = new StaticBatch(900f, closed: theme.Horizon != PropKind.PalmIsland); // the palms' fronds are seen from both sides
         var rng = new Random(77 + theme.Index);
         var centre = new Vector3(60, 0, -150);
         int count = theme.Horizon == PropKind.Cliff ? 26 : 34;

@@ -15,7 +15,28 @@ internal sealed class StaticBatch
     private readonly Dictionary<(Material material, int cx, int cz), List<Mesh.CombineEntry>> _groups = new();
     private readonly List<(Material material, int cx, int cz)> _order = new();
 
-    public StaticBatch(float cell = 320f) => _cell = cell;
+    private readonly bool _closed;
+
+    /// <param name="cell">The side of a patch, metres: a patch is culled as a whole.</param>
+    /// <param name="closed">Every piece is a closed solid: its merged meshes are drawn without the faces turned away.</param>
+    public StaticBatch(float cell = 320f, bool closed = false)
+    {
+        _cell = cell;
+        _closed = closed;
+    }
+
+    private static readonly Dictionary<Material, Material> ClosedTwins = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The same look as <paramref name="m"/>, marked closed (one twin per material).</summary>
+    private static Material ClosedTwin(Material m)
+    {
+        lock (ClosedTwins)
+        {
+            if (!ClosedTwins.TryGetValue(m, out var twin))
+                ClosedTwins[m] = twin = new Material(m.Name, m.Color, m.Texture, m.Kind) { Gloss = m.Gloss, Closed = true };
+            return twin;
+        }
+    }
 
     public int Count { get; private set; }
 
@@ -52,7 +73,7 @@ internal sealed class StaticBatch
                     var mesh = new Mesh($"{name} {n}");
                     mesh.CombineMeshes(chunk);
                     var o = scene.Create($"{name} {n++}", parent);
-                    o.Add(new MeshRenderer { Mesh = mesh, Materials = new[] { key.material } });
+                    o.Add(new MeshRenderer { Mesh = mesh, Materials = new[] { _closed ? ClosedTwin(key.material) : key.material } });
                     chunk.Clear();
                     vertices = 0;
                 }
