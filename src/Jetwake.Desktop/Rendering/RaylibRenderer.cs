@@ -477,6 +477,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawRenderer(MeshRenderer mr, Mesh mesh, Vector3 camPos)
     {
         var world = mr.Transform.LocalToWorld;
+        if (mr.NearDistance > 0 || mr.FarDistance < float.PositiveInfinity)
+        {
+            float d = Vector3.Distance(world.Translation, camPos);
+            if (d < mr.NearDistance || d >= mr.FarDistance) return;
+        }
         if (!Visible(mesh.Bounds, world, out float distance, camPos)) return;
         var gpu = _meshes.Get(mesh, _frame);
         var mats = mr.SharedMaterials;

@@ -225,6 +225,16 @@ public sealed class MeshRenderer : ToggleableComponent
     public Mesh? Mesh;
     public bool CastsShadow = true;
 
+    /// <summary>
+    /// Drawn only while the camera is at least <see cref="NearDistance"/> and less than
+    /// <see cref="FarDistance"/> metres from the object's position: a detailed model near, a plainer one
+    /// beyond, both at the same position, so exactly one of them is drawn.
+    /// </summary>
+    public float NearDistance;
+
+    /// <inheritdoc cref="NearDistance"/>
+    public float FarDistance = float.PositiveInfinity;
+
     /// <summary>A copy of the material list; assign a list to change it.</summary>
     public Material[] Materials
     {

@@ -25,17 +25,40 @@ public static partial class Props
         return o;
     }
 
-    public static Mesh BuildBuoy(BuoyColour colour)
+    /// <summary>
+    /// A buoy as it is seen a couple of hundred metres off (a few pixels high): the float with six sides and
+    /// its top mark, without the cage and the lamp's cap, a third of the triangles.
+    /// </summary>
+    public static Mesh FarBuoy(BuoyColour colour) => Cached("buoy-far:" + colour, () =>
     {
-        var main = colour switch { BuoyColour.Yellow => Palette.BuoyYellow, BuoyColour.Green => Color.FromRgb(0x1E9E4A), _ => Palette.BuoyRed };
-        var band = colour == BuoyColour.Yellow ? Color.FromRgb(0x1B1D21) : Color.White;
+        var main = BuoyMain(colour);
         var b = new MeshBuilder();
-        // The float: a fat body with a white band, a cone-shaped top.
+        BuoyFloat(b, colour, 6);
+        b.Color = main;
+        b.Box(new Vector3(0, 1.25f, 0), new Vector3(0.36f, 0.22f, 0.03f));
+        return b.ToMesh("buoy far");
+    });
+
+    private static Color BuoyMain(BuoyColour colour) =>
+        colour switch { BuoyColour.Yellow => Palette.BuoyYellow, BuoyColour.Green => Color.FromRgb(0x1E9E4A), _ => Palette.BuoyRed };
+
+    /// <summary>The float: a fat body with a white band, a cone-shaped top.</summary>
+    private static void BuoyFloat(MeshBuilder b, BuoyColour colour, int sides)
+    {
+        var main = BuoyMain(colour);
+        var band = colour == BuoyColour.Yellow ? Color.FromRgb(0x1B1D21) : Color.White;
         b.Lathe(new[]
         {
             new Vector2(0, -0.5f), new Vector2(0.45f, -0.42f), new Vector2(0.6f, -0.05f), new Vector2(0.6f, 0.15f),
             new Vector2(0.6f, 0.3f), new Vector2(0.52f, 0.48f), new Vector2(0.3f, 0.62f), new Vector2(0, 0.66f),
-        }, 12, smooth: false, bandColors: new[] { main.Scaled(0.6f), main, main, band, main, main, main });
+        }, sides, smooth: false, bandColors: new[] { main.Scaled(0.6f), main, main, band, main, main, main });
+    }
+
+    public static Mesh BuildBuoy(BuoyColour colour)
+    {
+        var main = BuoyMain(colour);
+        var b = new MeshBuilder();
+        BuoyFloat(b, colour, 12);
         // The cage up to the lamp.
         b.Color = main.Scaled(0.9f);
         for (int i = 0; i < 3; i++)

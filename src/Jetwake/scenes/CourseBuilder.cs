@@ -59,7 +59,7 @@ internal static class CourseBuilder
         var batch = theme.Index == 0 ? new StaticBatch() : new StaticBatch(160f, closed: true);
         var rng = new Random(1000 + theme.Index * 10 + level);
         var ramps = BuildRamps(scene, root, line, table, batch);
-        BuildBuoys(scene, root, line, ramps, batch);
+        BuildBuoys(scene, root, line, ramps, batch, farModels: theme.Index != 0);
         var course = new Course
         {
             Root = root, Line = line, Ramps = ramps,
@@ -109,7 +109,8 @@ internal static class CourseBuilder
         return marks;
     }
 
-    private static void BuildBuoys(Scene scene, SceneObject root, RacingLine line, RampMark[] ramps, StaticBatch batch)
+    /// <param name="farModels">Buoys of a patch far from the camera drawn plainer (the harbour's and the fjord's).</param>
+    private static void BuildBuoys(Scene scene, SceneObject root, RacingLine line, RampMark[] ramps, StaticBatch batch, bool farModels)
     {
         var group = scene.Create("Buoys", root);
         const float spacing = 40f;
@@ -127,7 +128,9 @@ internal static class CourseBuilder
                 var colour = side < 0 ? BuoyColour.Red : BuoyColour.Green;
                 if (i % 6 == 0) colour = BuoyColour.Yellow;
                 var buoy = Jetwake.Assets.Props.Buoy(scene, group, at, colour);
-                Absorb(buoy, batch, keep: colour == BuoyColour.Yellow ? "Lamp" : null); // the yellow buoys' lamps spin
+                string? keep = colour == BuoyColour.Yellow ? "Lamp" : null; // the yellow buoys' lamps spin
+                if (farModels) AbsorbBuoy(buoy, batch, colour, keep);
+                else Absorb(buoy, batch, keep);
             }
         }
         _ = ramps;
@@ -393,6 +396,25 @@ internal static class CourseBuilder
             var mats = r.SharedMaterials;
             if (r.Mesh is null || mats.Count != 1) continue;
             batch.Add(r.Mesh, r.Owner.Transform.LocalToWorld, mats[0]);
+            r.Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// Moves a buoy's meshes into the batch with their far model: the float's plain one, nothing for its lamp
+    /// (a fraction of a pixel there).
+    /// </summary>
+    private static void AbsorbBuoy(SceneObject buoy, StaticBatch batch, BuoyColour colour, string? keep)
+    {
+        var renderers = new List<MeshRenderer>();
+        buoy.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers)
+        {
+            if (keep is not null && r.Owner.Name == keep) continue;
+            var mats = r.SharedMaterials;
+            if (r.Mesh is null || mats.Count != 1) continue;
+            var far = r.Owner == buoy ? Jetwake.Assets.Props.FarBuoy(colour) : null;
+            batch.AddWithDetail(r.Mesh, far, r.Owner.Transform.LocalToWorld, mats[0]);
             r.Enabled = false;
         }
     }

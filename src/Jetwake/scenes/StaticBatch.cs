@@ -6,14 +6,22 @@ namespace Jetwake;
 /// <summary>
 /// Merges the still scenery of a course (islands, rocks, buoys, piers) into a few meshes, one per material
 /// and patch of water, so a frame draws dozens of meshes instead of hundreds and distant patches are culled.
+/// A piece may come in two models, a detailed one for a patch near the camera and a plainer one for a patch
+/// beyond <see cref="DetailDistance"/> (or nothing there); the patch's two meshes stand at its centre and
+/// exactly one of them is drawn.
 /// </summary>
 internal sealed class StaticBatch
 {
     private const int MaxVertices = 60000; // the window's meshes use 16-bit indices
 
+    /// <summary>From the patch's centre to the camera, metres: nearer, the detailed models are drawn; from here on, the plain ones.</summary>
+    public const float DetailDistance = 320f;
+
+    private enum Layer { Always, Near, Far }
+
     private readonly float _cell;
-    private readonly Dictionary<(Material material, int cx, int cz), List<Mesh.CombineEntry>> _groups = new();
-    private readonly List<(Material material, int cx, int cz)> _order = new();
+    private readonly Dictionary<(Material material, int cx, int cz, Layer layer), List<Mesh.CombineEntry>> _groups = new();
+    private readonly List<(Material material, int cx, int cz, Layer layer)> _order = new();
 
     private readonly bool _closed;
 
@@ -40,9 +48,21 @@ internal sealed class StaticBatch
 
     public int Count { get; private set; }
 
-    public void Add(Mesh mesh, Matrix4x4 world, Material material)
+    public void Add(Mesh mesh, Matrix4x4 world, Material material) => Add(mesh, world, material, Layer.Always);
+
+    /// <summary>
+    /// Adds a piece drawn as <paramref name="mesh"/> while its patch is near the camera and as
+    /// <paramref name="far"/> beyond (not at all there when it is null).
+    /// </summary>
+    public void AddWithDetail(Mesh mesh, Mesh? far, Matrix4x4 world, Material material)
     {
-        var key = (material, (int)MathF.Floor(world.Translation.X / _cell), (int)MathF.Floor(world.Translation.Z / _cell));
+        Add(mesh, world, material, Layer.Near);
+        if (far is not null) Add(far, world, material, Layer.Far);
+    }
+
+    private void Add(Mesh mesh, Matrix4x4 world, Material material, Layer layer)
+    {
+        var key = (material, (int)MathF.Floor(world.Translation.X / _cell), (int)MathF.Floor(world.Translation.Z / _cell), layer);
         if (!_groups.TryGetValue(key, out var list))
         {
             _groups[key] = list = new List<Mesh.CombineEntry>();
@@ -63,6 +83,9 @@ internal sealed class StaticBatch
         foreach (var key in _order)
         {
             var entries = _groups[key];
+            // A patch with two models stands at the patch's centre, so its near and far meshes switch at once.
+            var centre = key.layer == Layer.Always ? Vector3.Zero : new Vector3((key.cx + 0.5f) * _cell, 0, (key.cz + 0.5f) * _cell);
+            var toLocal = Matrix4x4.CreateTranslation(-centre);
             var chunk = new List<Mesh.CombineEntry>();
             int vertices = 0;
             for (int i = 0; i <= entries.Count; i++)
@@ -73,13 +96,18 @@ internal sealed class StaticBatch
                     var mesh = new Mesh($"{name} {n}");
                     mesh.CombineMeshes(chunk);
                     var o = scene.Create($"{name} {n++}", parent);
-                    o.Add(new MeshRenderer { Mesh = mesh, Materials = new[] { _closed ? ClosedTwin(key.material) : key.material } });
+                    o.Transform.Position = centre;
+                    var renderer = o.Add(new MeshRenderer { Mesh = mesh, Materials = new[] { _closed ? ClosedTwin(key.material) : key.material } });
+                    if (key.layer == Layer.Near) renderer.FarDistance = DetailDistance;
+                    if (key.layer == Layer.Far) renderer.NearDistance = DetailDistance;
                     chunk.Clear();
                     vertices = 0;
                 }
                 if (i == entries.Count) break;
-                chunk.Add(entries[i]);
-                vertices += entries[i].Mesh.Vertices.Length;
+                var e = entries[i];
+                if (key.layer != Layer.Always) e.Transform *= toLocal;
+                chunk.Add(e);
+                vertices += e.Mesh.Vertices.Length;
             }
         }
         _groups.Clear();
