@@ -267,10 +267,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
             float near = MathF.Max(0.01f, cam.Near);
             float far = MathF.Max(near + 0.1f, cam.Far);
-            DrawSky(env, right, up, forward, fov, aspect);
+            BuildFrustum(camPos, forward, up, fov, aspect, near, far);
+            CollectMeshes(engine.Registry, camPos);
+            DrawSky(env, right, up, forward, fov, aspect, WaterCover(camPos, forward, far));
 
             var camera = new RL.Camera3D(camPos, camPos + forward, up, fov, RL.CameraProjection.Perspective);
-            BuildFrustum(camPos, forward, up, fov, aspect, near, far);
             RL.Rlgl.SetClipPlanes(near, far);
             RL.Raylib.BeginMode3D(camera);
             _in3D = true;
@@ -279,7 +280,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.Rlgl.DisableBackfaceCulling();
             _rec?.Backface(false);
             _culling = false;
-            DrawMeshes(engine.Registry, camPos);
+            DrawMeshes();
             // Transparent surfaces, spray and cards: tested against depth, not written to it.
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.DisableDepthMask();
@@ -356,11 +357,42 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- sky ----
 
-    private void DrawSky(SceneEnvironment env, Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect)
+    private void DrawSky(SceneEnvironment env, Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect, SkyPainter.Cover cover)
     {
         float tanY = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
         _sky.Draw(env, right, up, forward, tanY * aspect, tanY, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(),
-            TowardSun(env), _particles.SoftDot);
+            TowardSun(env), _particles.SoftDot, cover);
+    }
+
+    /// <summary>
+    /// Where this frame's water hides the sky: the one opaque water surface in view, as a level rectangle at
+    /// its height (kept a little inside its edges and the far plane, for the swell). None when there is no
+    /// single water surface in view or the eye is not above it.
+    /// </summary>
+    private SkyPainter.Cover WaterCover(Vector3 camPos, Vector3 forward, float far)
+    {
+        if (_waterCount != 1) return default;
+        ref var d = ref _waterDraws[0];
+        var b = d.Renderer.Mesh!.Bounds;
+        var world = d.Renderer.Transform.LocalToWorld;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var w = Vector3.Transform(corner, world);
+            lo = Vector3.Min(lo, w);
+            hi = Vector3.Max(hi, w);
+        }
+        float height = hi.Y - lo.Y;
+        // Not a level surface below the eye, or the eye not over it.
+        if (height > 2f || camPos.Y < hi.Y + 0.5f || camPos.X < lo.X || camPos.X > hi.X || camPos.Z < lo.Z || camPos.Z > hi.Z) return default;
+        float marginX = (hi.X - lo.X) * 0.05f, marginZ = (hi.Z - lo.Z) * 0.05f;
+        return new SkyPainter.Cover
+        {
+            On = true, Eye = camPos, Forward = forward, Level = lo.Y - 0.5f, MaxDepth = far * 0.9f,
+            MinX = lo.X + marginX, MaxX = hi.X - marginX, MinZ = lo.Z + marginZ, MaxZ = hi.Z - marginZ,
+        };
     }
 
     private static Vector3 TowardSun(SceneEnvironment env)
@@ -394,7 +426,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _lastVUnlit = float.NaN;
     }
 
-    private void DrawMeshes(ComponentRegistry registry, Vector3 camPos)
+    /// <summary>Sorts the renderers in view into the water, opaque and transparent lists (nothing drawn yet).</summary>
+    private void CollectMeshes(ComponentRegistry registry, Vector3 camPos)
     {
         _transparentCount = 0;
         _opaqueCount = 0;
@@ -414,6 +447,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 ReportFault(e, mr.Owner.Name);
             }
         }
+    }
+
+    private void DrawMeshes()
+    {
         DrawList(_waterDraws, ref _waterCount, 0);
         Flush();
         DrawList(_opaque, ref _opaqueCount, 0);

@@ -15,6 +15,29 @@ internal sealed class SkyPainter
     private const int Rows = 36;
 
     private readonly RL.Color[] _colors = new RL.Color[(Columns + 1) * (Rows + 1)];
+    private readonly bool[] _covered = new bool[(Columns + 1) * (Rows + 1)];
+
+    /// <summary>
+    /// A level water surface that hides the sky wherever a view ray meets it: below <see cref="Level"/>,
+    /// inside the rectangle, nearer than <see cref="MaxDepth"/> along the view. A cell of the grid whose four
+    /// corners' rays all meet it is hidden whole (the rectangle and the depth limit are convex on the plane)
+    /// and is not painted.
+    /// </summary>
+    public struct Cover
+    {
+        public bool On;
+        public Vector3 Eye, Forward;
+        public float Level, MaxDepth, MinX, MaxX, MinZ, MaxZ;
+
+        public readonly bool Hides(Vector3 dir)
+        {
+            if (!On || dir.Y > -1e-4f) return false;
+            float t = (Eye.Y - Level) / -dir.Y;
+            if (t * Vector3.Dot(dir, Forward) > MaxDepth) return false;
+            float x = Eye.X + dir.X * t, z = Eye.Z + dir.Z * t;
+            return x > MinX && x < MaxX && z > MinZ && z < MaxZ;
+        }
+    }
 
     /// <summary>When set, the drawing calls are also written here.</summary>
     public DrawList? Recorder;
@@ -35,7 +58,7 @@ internal sealed class SkyPainter
 
     /// <summary>Fills the screen with the sky seen through a camera with these axes and half-angle tangents.</summary>
     public void Draw(SceneEnvironment env, Vector3 right, Vector3 up, Vector3 forward, float tanX, float tanY,
-        int width, int height, Vector3 towardSun, RL.Texture2D sunTexture)
+        int width, int height, Vector3 towardSun, RL.Texture2D sunTexture, Cover cover = default)
     {
         for (int r = 0; r <= Rows; r++)
         {
@@ -46,6 +69,7 @@ internal sealed class SkyPainter
                 var d = Vector3.Normalize(forward + right * (ndcX * tanX) + up * (ndcY * tanY));
                 var col = SkyColor(env, d, towardSun);
                 _colors[r * (Columns + 1) + c] = new RL.Color(ColorConv.ToByte(col.X), ColorConv.ToByte(col.Y), ColorConv.ToByte(col.Z), (byte)255);
+                _covered[r * (Columns + 1) + c] = cover.Hides(d);
             }
         }
         float cw = width / (float)Columns, rh = height / (float)Rows;
@@ -55,6 +79,8 @@ internal sealed class SkyPainter
         for (int r = 0; r < Rows; r++)
             for (int c = 0; c < Columns; c++)
             {
+                int i00 = r * (Columns + 1) + c, i10 = i00 + Columns + 1;
+                if (_covered[i00] && _covered[i00 + 1] && _covered[i10] && _covered[i10 + 1]) continue;
                 float x0 = c * cw, x1 = (c + 1) * cw, y0 = r * rh, y1 = (r + 1) * rh;
                 Corner(_colors[r * (Columns + 1) + c], x0, y0);
                 Corner(_colors[(r + 1) * (Columns + 1) + c], x0, y1);
