@@ -129,8 +129,7 @@ internal static class CourseBuilder
                 if (i % 6 == 0) colour = BuoyColour.Yellow;
                 var buoy = Jetwake.Assets.Props.Buoy(scene, group, at, colour);
                 string? keep = colour == BuoyColour.Yellow ? "Lamp" : null; // the yellow buoys' lamps spin
-                if (farModels) AbsorbBuoy(buoy, batch, colour, keep);
-                else Absorb(buoy, batch, keep);
+                Absorb(buoy, batch, keep, farModels ? Jetwake.Assets.Props.FarBuoy(colour) : null);
             }
         }
         _ = ramps;
@@ -385,8 +384,12 @@ internal static class CourseBuilder
         return false;
     }
 
-    /// <summary>Moves the meshes of a prop into the batch (its colliders stay), except a child to keep moving.</summary>
-    internal static void Absorb(SceneObject prop, StaticBatch batch, string? keep = null)
+    /// <summary>
+    /// Moves the meshes of a prop into the batch (its colliders stay), except a child to keep moving. With a
+    /// <paramref name="far"/> model the prop's own mesh is drawn as it where its patch is far from the camera,
+    /// and its children not at all there (a fraction of a pixel).
+    /// </summary>
+    internal static void Absorb(SceneObject prop, StaticBatch batch, string? keep = null, Mesh? far = null)
     {
         var renderers = new List<MeshRenderer>();
         prop.GetComponentsInChildren(renderers, includeInactive: true);
@@ -395,26 +398,8 @@ internal static class CourseBuilder
             if (keep is not null && r.Owner.Name == keep) continue;
             var mats = r.SharedMaterials;
             if (r.Mesh is null || mats.Count != 1) continue;
-            batch.Add(r.Mesh, r.Owner.Transform.LocalToWorld, mats[0]);
-            r.Enabled = false;
-        }
-    }
-
-    /// <summary>
-    /// Moves a buoy's meshes into the batch with their far model: the float's plain one, nothing for its lamp
-    /// (a fraction of a pixel there).
-    /// </summary>
-    private static void AbsorbBuoy(SceneObject buoy, StaticBatch batch, BuoyColour colour, string? keep)
-    {
-        var renderers = new List<MeshRenderer>();
-        buoy.GetComponentsInChildren(renderers, includeInactive: true);
-        foreach (var r in renderers)
-        {
-            if (keep is not null && r.Owner.Name == keep) continue;
-            var mats = r.SharedMaterials;
-            if (r.Mesh is null || mats.Count != 1) continue;
-            var far = r.Owner == buoy ? Jetwake.Assets.Props.FarBuoy(colour) : null;
-            batch.AddWithDetail(r.Mesh, far, r.Owner.Transform.LocalToWorld, mats[0]);
+            if (far is null) batch.Add(r.Mesh, r.Owner.Transform.LocalToWorld, mats[0]);
+            else batch.AddWithDetail(r.Mesh, r.Owner == prop ? far : null, r.Owner.Transform.LocalToWorld, mats[0]);
             r.Enabled = false;
         }
     }
